@@ -2,10 +2,22 @@ using Shimmora.Engine.Core;
 
 namespace Shimmora.Engine.Storage;
 
-// Placeholder shape; the storage work replaces it.
+// In-memory shape of the preference store; the storage work makes it persistent.
 public sealed class PreferenceStore(string path) : IFlushable
 {
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+
     public string FilePath { get; } = path;
+
+    public void SetString(string key, string value) => _values[key] = value;
+    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public void SetInt(string key, int value) => _values[key] = value;
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public void SetFloat(string key, float value) => _values[key] = value;
+    public float GetFloat(string key, float defaultValue = 0) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    public bool HasKey(string key) => _values.ContainsKey(key);
+    public void DeleteKey(string key) => _values.Remove(key);
+    public void DeleteAll() => _values.Clear();
 
     public void Flush()
     {

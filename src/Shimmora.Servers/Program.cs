@@ -1,0 +1,1 @@
+Console.WriteLine("Shimmora servers: not built yet.");

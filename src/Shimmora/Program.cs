@@ -1,0 +1,1 @@
+Console.WriteLine("Shimmora: the host arrives with the runtime work.");
