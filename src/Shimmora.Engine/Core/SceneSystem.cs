@@ -150,7 +150,7 @@ public sealed class SceneSystem
     }
 
     /// <summary>Loaded scenes in load order, then the scene of kept objects.</summary>
-    internal IEnumerable<Scene> AllScenes()
+    public IEnumerable<Scene> AllScenes()
     {
         foreach (var s in _loaded)
             yield return s;
