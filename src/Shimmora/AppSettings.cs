@@ -1,0 +1,74 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Shimmora;
+
+/// <summary>
+/// The app's settings file (settings.json in the persistent data folder), created with the defaults on
+/// first run. Command-line options override it for one run without writing it back.
+/// </summary>
+public sealed class AppSettings
+{
+    public const string FileName = "settings.json";
+
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        WriteIndented = true,
+        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>"ko" or "en"; the system language decides when empty.</summary>
+    public string? Language { get; set; }
+
+    /// <summary>A TrueType font with Hangul; found among the system's fonts when empty.</summary>
+    public string? FontPath { get; set; }
+
+    /// <summary>Base address of the maker's servers; the embedded stand-in servers are used when empty.</summary>
+    public string? ServersUrl { get; set; }
+
+    public bool Offline { get; set; }
+
+    public int WindowWidth { get; set; }
+
+    public int WindowHeight { get; set; }
+
+    public bool Fullscreen { get; set; }
+
+    public string PackageIdentifier { get; set; } = "com.shimmora.desktop";
+
+    /// <summary>Package ids that count as installed apps on this machine.</summary>
+    public List<string> InstalledApps { get; set; } = [];
+
+    /// <summary>Reads the settings file, or writes the defaults when there is none. A file that cannot be
+    /// read is reported and the defaults are used for this run (the file is left as it is).</summary>
+    public static AppSettings LoadOrCreate(string folder, Action<string> warn)
+    {
+        var path = Path.Combine(folder, FileName);
+        if (File.Exists(path))
+        {
+            try
+            {
+                return JsonSerializer.Deserialize<AppSettings>(File.ReadAllText(path), Json) ?? new AppSettings();
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            {
+                warn($"Settings file '{path}' cannot be read ({e.Message}); using the defaults for this run.");
+                return new AppSettings();
+            }
+        }
+
+        var settings = new AppSettings();
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(path, JsonSerializer.Serialize(settings, Json));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            warn($"Settings file '{path}' cannot be written ({e.Message}).");
+        }
+        return settings;
+    }
+}
