@@ -1,0 +1,201 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Shimmora.Engine.Core;
+using Shimmora.Engine.Storage;
+
+namespace Shimmora.Game.Foundation;
+
+/// <summary>
+/// Typed values in the player preferences under scrambled names, encrypted and with an integrity
+/// suffix: an entry that fails its check reads as absent, so the caller's default applies.
+/// Also the table of preference names of the working style.
+/// </summary>
+public static class Prefs
+{
+    public const string split = "#spl#";
+
+    public const string GAME_START = "game_start";
+    public const string ROCAL_SAVE = "rocal_save";
+    public const string SLOT_NUM = "slot_num";
+    public const string RAST_CHAR = "rast_char";
+    public const string PLAY_MODE = "play_mode";
+    public const string BG = "bg_save";
+
+    /// <summary>{0} character number.</summary>
+    public const string CHAR_GENDER = "char_gender_{0}";
+
+    /// <summary>{0} character number, {1} category index.</summary>
+    public const string STYLE_SAVE = "Style_save_{0}_{1}";
+
+    /// <summary>{0} character number.</summary>
+    public const string REVERSAL_SAVE = "resersal_save_{0}";
+
+    /// <summary>{0} character number, {1} gender name ("Man" or "Girl"), {2} category index.</summary>
+    public const string MOVE_X_SAVE = "moveX_{0}_{1}_{2}";
+
+    /// <summary>{0} character number, {1} gender name ("Man" or "Girl"), {2} category index.</summary>
+    public const string MOVE_Y_SAVE = "moveY_{0}_{1}_{2}";
+
+    /// <summary>{0} character number, {1} gender name ("Man" or "Girl"), {2} bubble category name.</summary>
+    public const string MOVE_TEXT_SAVE = "move_Text_{0}_{1}_{2}";
+
+    public const int keySize = 256;
+    public const int blockSize = 128;
+    public const int _hashLen = 32;
+
+    private static readonly object Gate = new();
+    private static PrefsSettings _settings = PrefsSettings.Default;
+    private static PrefsKeys? _derived;
+
+    /// <summary>Sets the secrets to derive from; call before the first use. Configuring other secrets
+    /// after the derivation has run throws: the keys stay the same for the whole run.</summary>
+    public static void Configure(PrefsSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        settings.Validate();
+        lock (Gate)
+        {
+            if (_derived is not null && !settings.SameAs(_settings))
+                throw new InvalidOperationException("Prefs are already in use with other settings.");
+            _settings = settings;
+        }
+    }
+
+    internal static string _saltForKey => Keys.SaltForKey;
+
+    internal static byte[] _keys => [.. Keys.Key];
+
+    internal static byte[] _iv => [.. Keys.IV];
+
+    private static PrefsKeys Keys
+    {
+        get
+        {
+            lock (Gate)
+                return _derived ??= PrefsKeys.Derive(_settings);
+        }
+    }
+
+    public static void SetInt(string key, int value) => SetSecurityValue(key, value.ToString(CultureInfo.InvariantCulture));
+
+    public static void SetLong(string key, long value) => SetSecurityValue(key, value.ToString(CultureInfo.InvariantCulture));
+
+    public static void SetFloat(string key, float value) => SetSecurityValue(key, value.ToString(CultureInfo.InvariantCulture));
+
+    public static void SetBool(string key, bool value) => SetSecurityValue(key, value ? "True" : "False");
+
+    public static void SetString(string key, string value) => SetSecurityValue(key, value);
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        var text = GetSecurityValue(key);
+        return text.Length > 0 && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : defaultValue;
+    }
+
+    public static long GetLong(string key, long defaultValue = 0)
+    {
+        var text = GetSecurityValue(key);
+        return text.Length > 0 && long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : defaultValue;
+    }
+
+    public static float GetFloat(string key, float defaultValue = 0)
+    {
+        var text = GetSecurityValue(key);
+        return text.Length > 0 && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : defaultValue;
+    }
+
+    public static bool GetBool(string key, bool defaultValue = false)
+    {
+        var text = GetSecurityValue(key);
+        if (string.Equals(text, "True", StringComparison.OrdinalIgnoreCase))
+            return true;
+        if (string.Equals(text, "False", StringComparison.OrdinalIgnoreCase))
+            return false;
+        return defaultValue;
+    }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        var text = GetSecurityValue(key);
+        return text.Length > 0 ? text : defaultValue;
+    }
+
+    /// <summary>Stores <paramref name="value"/> with its integrity suffix, encrypted, under the scrambled name.</summary>
+    public static void SetSecurityValue(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        PlayerPrefs.SetString(StoredName(key), Encrypt(value + MakeHash(value)));
+    }
+
+    /// <summary>The verified value text, or empty text when the entry is missing or fails its check.</summary>
+    public static string GetSecurityValue(string key)
+    {
+        var stored = PlayerPrefs.GetString(StoredName(key));
+        if (string.IsNullOrEmpty(stored))
+            return "";
+
+        string text;
+        try
+        {
+            text = Decrypt(stored);
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException)
+        {
+            // a damaged preferences file must not take the game down: the entry reads as absent and
+            // stays as it is, so nothing the player had is overwritten by the reading
+            Debug.LogWarning("[Prefs] The stored value of '" + key + "' cannot be decoded; it reads as absent.");
+            return "";
+        }
+
+        if (text.Length < _hashLen)
+            return "";
+        var value = text[..^_hashLen];
+        var hash = text[^_hashLen..];
+        return string.Equals(MakeHash(value), hash, StringComparison.Ordinal) ? value : "";
+    }
+
+    public static void DeleteKey(string key) => PlayerPrefs.DeleteKey(StoredName(key));
+
+    /// <summary>Clears the whole preference store, plain entries of other owners included.</summary>
+    public static void DeleteAll() => PlayerPrefs.DeleteAll();
+
+    public static void Save() => PlayerPrefs.Save();
+
+    /// <summary>Lowercase hexadecimal MD5 of the UTF-8 bytes of <paramref name="text"/>.</summary>
+    public static string MakeHash(string text) =>
+        Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+
+    public static byte[] Encrypt(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var keys = Keys;
+        using var aes = Aes.Create();
+        aes.Key = keys.Key;
+        return aes.EncryptCbc(data, keys.IV, PaddingMode.PKCS7);
+    }
+
+    /// <summary>Throws <see cref="CryptographicException"/> when the data does not decrypt.</summary>
+    public static byte[] Decrypt(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var keys = Keys;
+        using var aes = Aes.Create();
+        aes.Key = keys.Key;
+        return aes.DecryptCbc(data, keys.IV, PaddingMode.PKCS7);
+    }
+
+    public static string Encrypt(string text) => Convert.ToBase64String(Encrypt(Encoding.UTF8.GetBytes(text)));
+
+    /// <summary>Throws <see cref="FormatException"/> on text that is not Base64 and
+    /// <see cref="CryptographicException"/> when it does not decrypt.</summary>
+    public static string Decrypt(string text) => Encoding.UTF8.GetString(Decrypt(Convert.FromBase64String(text)));
+
+    internal static string StoredName(string key) => MakeHash(key + _saltForKey);
+}
