@@ -1,0 +1,80 @@
+using Shimmora.Engine.Core;
+
+namespace Shimmora.Engine.UI;
+
+/// <summary>A clickable element: raises <see cref="OnClick"/> when pressed and released on it, tints its
+/// target graphic while pressed, and is dimmed and inert when not interactable.</summary>
+public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+{
+    private bool _pressed;
+
+    public UIEvent OnClick { get; } = new();
+
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>The graphic that shows the state; the object's own graphic when not set.</summary>
+    public Graphic? TargetGraphic { get; set; }
+
+    public Color NormalColor { get; set; } = Color.White;
+    public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
+    public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    public bool IsPressed => _pressed;
+
+    /// <summary>Interactable, and no group above forbids it.</summary>
+    public bool IsInteractable()
+    {
+        if (!Interactable)
+            return false;
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var group = t.GameObject.GetComponent<CanvasGroup>();
+            if (group is { Enabled: true, Interactable: false })
+                return false;
+        }
+        return true;
+    }
+
+    protected override void Awake() => TargetGraphic ??= GetComponent<Graphic>();
+
+    protected override void LateUpdate()
+    {
+        if (TargetGraphic is null)
+            return;
+        var tint = !IsInteractable() ? DisabledColor : _pressed ? PressedColor : NormalColor;
+        if (_lastTint != tint)
+        {
+            // multiply the graphic's own colour by the state tint, remembering the untinted colour
+            if (_lastTint is { } last && last != Color.White)
+                TargetGraphic.Color = Divide(TargetGraphic.Color, last);
+            TargetGraphic.Color *= tint;
+            _lastTint = tint;
+        }
+    }
+
+    private Color? _lastTint;
+
+    private static Color Divide(Color c, Color by) => new(
+        by.R > 0 ? c.R / by.R : c.R, by.G > 0 ? c.G / by.G : c.G, by.B > 0 ? c.B / by.B : c.B, by.A > 0 ? c.A / by.A : c.A);
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        if (IsInteractable())
+            _pressed = true;
+    }
+
+    public void OnPointerUp(PointerEventData eventData) => _pressed = false;
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (IsInteractable())
+            OnClick.Invoke();
+    }
+
+    /// <summary>Clicks the button from code, as a tap would (ignored when not interactable).</summary>
+    public void Press()
+    {
+        if (IsActiveAndEnabled && IsInteractable())
+            OnClick.Invoke();
+    }
+}
