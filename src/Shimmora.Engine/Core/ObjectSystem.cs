@@ -106,6 +106,10 @@ internal sealed class ObjectSystem
             case Component c:
                 DestroyComponent(c, detach: true);
                 break;
+            default:
+                // assets (textures, sprites) own nothing in a scene; they are only marked
+                target.IsDestroyed = true;
+                break;
         }
     }
 

@@ -1,3 +1,4 @@
+using Shimmora.Engine.Assets;
 using Shimmora.Engine.Storage;
 
 namespace Shimmora.Engine.Core;
@@ -33,6 +34,7 @@ public sealed class Runtime : IDisposable
         Routines = new CoroutineScheduler(this);
         Prefs = new PreferenceStore(Path.Combine(Paths.PersistentDataPath, "prefs.json"));
         SaveFile = new SaveFileStore(Path.Combine(Paths.PersistentDataPath, "save.json"));
+        Resources = new ResourceCache(Paths.ResourcesPath);
         AddFlushable(Prefs);
         AddFlushable(SaveFile);
     }
@@ -52,6 +54,9 @@ public sealed class Runtime : IDisposable
     public SceneSystem Scenes { get; }
     public PreferenceStore Prefs { get; }
     public SaveFileStore SaveFile { get; }
+
+    /// <summary>Images installed with the app, loaded by path and cached.</summary>
+    public ResourceCache Resources { get; }
     internal ObjectSystem Objects { get; }
     internal CoroutineScheduler Routines { get; }
 

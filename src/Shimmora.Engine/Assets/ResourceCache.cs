@@ -1,0 +1,235 @@
+using System.Numerics;
+using Shimmora.Engine.Core;
+
+namespace Shimmora.Engine.Assets;
+
+/// <summary>
+/// Images installed with the app, loaded by path ("Character/Man/top_0_2_1" is
+/// <c>Resources/Character/Man/top_0_2_1.png</c>, else <c>.jpg</c>) and cached per path and type.
+/// Everything loaded is held until <see cref="UnloadUnusedAssets"/>; from then on only weakly, so an
+/// asset still in use elsewhere comes back as the same instance and an unused one can be collected.
+/// A missing, refused or unreadable resource gives null and is reported once per path.
+/// </summary>
+public sealed class ResourceCache
+{
+    private static readonly string[] Extensions = [".png", ".jpg"];
+    private static readonly char[] RefusedChars = ['\\', ':', '*', '?', '"', '<', '>', '|'];
+
+    private readonly object _gate = new();
+    private readonly Dictionary<(string Path, Type Type), Entry> _entries = [];
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+
+    public ResourceCache(string resourcesPath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(resourcesPath);
+        RootPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(resourcesPath));
+    }
+
+    /// <summary>The folder resources are read from.</summary>
+    public string RootPath { get; }
+
+    /// <summary>Loads a <see cref="Sprite"/> (the whole texture, pivot in the centre) or a <see cref="Texture2D"/>.</summary>
+    public T? Load<T>(string path) where T : class
+    {
+        if (typeof(T) == typeof(Sprite))
+            return (T?)(object?)LoadSprite(path);
+        if (typeof(T) == typeof(Texture2D))
+            return (T?)(object?)LoadTexture(path);
+        throw new NotSupportedException($"Resources of type {typeof(T).Name} are not supported; load a Sprite or a Texture2D.");
+    }
+
+    /// <summary>Every resource directly in <paramref name="folder"/> ("" for the top), by file name in ordinal order.</summary>
+    public T[] LoadAll<T>(string folder) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        folder = folder.TrimEnd('/');
+        if (folder.Length > 0 && !IsSafePath(folder))
+        {
+            ReportOnce("refused:" + folder, LogType.Error, $"Resources: refused path \"{folder}\"");
+            return [];
+        }
+        var directory = folder.Length == 0 ? RootPath : Path.Combine(RootPath, folder);
+        if (!Directory.Exists(directory))
+        {
+            ReportOnce("missing:" + folder + "/", LogType.Warning, $"Resources: folder \"{folder}\" not found");
+            return [];
+        }
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(directory))
+        {
+            var extension = Path.GetExtension(file);
+            if (Array.Exists(Extensions, e => string.Equals(e, extension, StringComparison.OrdinalIgnoreCase)))
+                names.Add(Path.GetFileNameWithoutExtension(file));
+        }
+        var loaded = new List<T>(names.Count);
+        foreach (var name in names)
+        {
+            var asset = Load<T>(folder.Length == 0 ? name : folder + "/" + name);
+            if (asset is not null)
+                loaded.Add(asset);
+        }
+        return [.. loaded];
+    }
+
+    /// <summary>
+    /// Stops holding loaded assets: what nothing else references can now be collected; what is still
+    /// referenced comes back from the next load as the same instance.
+    /// </summary>
+    public void UnloadUnusedAssets()
+    {
+        lock (_gate)
+        {
+            List<(string, Type)>? dead = null;
+            foreach (var (key, entry) in _entries)
+            {
+                entry.Strong = null;
+                if (entry.Current() is null)
+                    (dead ??= []).Add(key);
+            }
+            if (dead is not null)
+            {
+                foreach (var key in dead)
+                    _entries.Remove(key);
+            }
+        }
+    }
+
+    private Sprite? LoadSprite(string path)
+    {
+        // a sprite whose texture was destroyed is as good as gone
+        if (Cached<Sprite>(path) is { Texture.IsDestroyed: false } cached)
+            return cached;
+        var texture = LoadTexture(path);
+        if (texture is null)
+            return null;
+        var sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
+        Store(path, sprite);
+        return sprite;
+    }
+
+    private Texture2D? LoadTexture(string path)
+    {
+        if (Cached<Texture2D>(path) is { } cached)
+            return cached;
+        if (!IsSafePath(path))
+        {
+            ReportOnce("refused:" + path, LogType.Error, $"Resources: refused path \"{path}\"");
+            return null;
+        }
+        var file = FindFile(path);
+        if (file is null)
+        {
+            ReportOnce("missing:" + path, LogType.Warning, $"Resources: \"{path}\" not found");
+            return null;
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ReportOnce("unreadable:" + path, LogType.Error, $"Resources: \"{path}\" could not be read: {e.Message}");
+            return null;
+        }
+        var texture = new Texture2D(2, 2) { Name = LastSegment(path) };
+        if (!texture.LoadImage(bytes))
+        {
+            ReportOnce("unreadable:" + path, LogType.Error, $"Resources: \"{path}\" is not a readable PNG or JPEG image");
+            return null;
+        }
+        Store(path, texture);
+        return texture;
+    }
+
+    private T? Cached<T>(string? path) where T : EngineObject
+    {
+        if (path is null)
+            return null;
+        lock (_gate)
+        {
+            var key = (path, typeof(T));
+            if (!_entries.TryGetValue(key, out var entry))
+                return null;
+            var asset = entry.Current();
+            if (asset is null)
+            {
+                _entries.Remove(key);
+                return null;
+            }
+            // in use again: held until the next unload like anything freshly loaded
+            entry.Strong = asset;
+            return (T)asset;
+        }
+    }
+
+    private void Store(string path, EngineObject asset)
+    {
+        lock (_gate)
+            _entries[(path, asset.GetType())] = new Entry(asset);
+    }
+
+    private string? FindFile(string path)
+    {
+        foreach (var extension in Extensions)
+        {
+            var file = Path.GetFullPath(Path.Combine(RootPath, path + extension));
+            // the path was checked already; this also keeps a link-free escape from ever reading outside
+            if (!file.StartsWith(RootPath + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                return null;
+            if (File.Exists(file))
+                return file;
+        }
+        return null;
+    }
+
+    /// <summary>A relative path of plain names separated by "/": no "..", no root, no drive, no odd characters.</summary>
+    internal static bool IsSafePath(string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path) || path[0] == '/' || Path.IsPathRooted(path))
+            return false;
+        foreach (var c in path)
+        {
+            if (char.IsControl(c) || Array.IndexOf(RefusedChars, c) >= 0)
+                return false;
+        }
+        foreach (var segment in path.Split('/'))
+        {
+            if (segment.Length == 0 || segment == "." || segment == "..")
+                return false;
+        }
+        return true;
+    }
+
+    private static string LastSegment(string path) => path[(path.LastIndexOf('/') + 1)..];
+
+    private void ReportOnce(string key, LogType type, string message)
+    {
+        lock (_gate)
+        {
+            if (!_reported.Add(key))
+                return;
+        }
+        if (type == LogType.Warning)
+            Debug.LogWarning(message);
+        else
+            Debug.LogError(message);
+    }
+
+    private sealed class Entry(EngineObject asset)
+    {
+        private readonly WeakReference<EngineObject> _weak = new(asset);
+
+        public EngineObject? Strong { get; set; } = asset;
+
+        /// <summary>The asset if it is still alive and not destroyed.</summary>
+        public EngineObject? Current()
+        {
+            var asset = Strong;
+            if (asset is null && !_weak.TryGetTarget(out asset))
+                return null;
+            return asset.IsDestroyed ? null : asset;
+        }
+    }
+}

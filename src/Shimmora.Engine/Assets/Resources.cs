@@ -1,0 +1,22 @@
+using Shimmora.Engine.Core;
+
+namespace Shimmora.Engine.Assets;
+
+/// <summary>The running runtime's <see cref="ResourceCache"/>: images installed with the app, by path.</summary>
+public static class Resources
+{
+    /// <summary>The sprite or texture at <paramref name="path"/> (no extension, "/" between folders), or null.</summary>
+    public static T? Load<T>(string path) where T : class => Runtime.Require().Resources.Load<T>(path);
+
+    /// <summary>Every sprite or texture directly in <paramref name="folder"/>, by name.</summary>
+    public static T[] LoadAll<T>(string folder) where T : class => Runtime.Require().Resources.LoadAll<T>(folder);
+
+    /// <summary>Lets go of loaded assets so that those nothing references can be collected; done at once.</summary>
+    public static AsyncOperation UnloadUnusedAssets()
+    {
+        Runtime.Require().Resources.UnloadUnusedAssets();
+        var operation = new AsyncOperation();
+        operation.MarkDone();
+        return operation;
+    }
+}
