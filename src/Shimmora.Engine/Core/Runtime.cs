@@ -1,5 +1,6 @@
 using Shimmora.Engine.Assets;
 using Shimmora.Engine.Storage;
+using Shimmora.Engine.UI;
 
 namespace Shimmora.Engine.Core;
 
@@ -35,6 +36,7 @@ public sealed class Runtime : IDisposable
         Prefs = new PreferenceStore(Path.Combine(Paths.PersistentDataPath, "prefs.json"));
         SaveFile = new SaveFileStore(Path.Combine(Paths.PersistentDataPath, "save.json"));
         Resources = new ResourceCache(Paths.ResourcesPath);
+        UI = new UISystem(this);
         AddFlushable(Prefs);
         AddFlushable(SaveFile);
     }
@@ -54,6 +56,7 @@ public sealed class Runtime : IDisposable
     public SceneSystem Scenes { get; }
     public PreferenceStore Prefs { get; }
     public SaveFileStore SaveFile { get; }
+    public UISystem UI { get; }
 
     /// <summary>Images installed with the app, loaded by path and cached.</summary>
     public ResourceCache Resources { get; }

@@ -30,6 +30,11 @@ public sealed class UISystem : IFrameStage
 
     public EventSystem Events { get; }
 
+    /// <summary>Draws camera targets: the screen's backend when there is one, else the CPU.</summary>
+    public IRenderBackend OffscreenBackend => Backend ?? (_cpu ??= new CpuRasterizer());
+
+    private CpuRasterizer? _cpu;
+
     /// <summary>The screen's draw list as of the last frame.</summary>
     public DrawList ScreenList { get; } = new();
 
