@@ -9,7 +9,7 @@ namespace Shimmora.Engine.Assets;
 /// only after <see cref="Apply"/>, which bumps <see cref="Version"/> so a backend re-uploads lazily;
 /// headless runs never need a GPU.
 /// </summary>
-public sealed class Texture2D : EngineObject
+public sealed partial class Texture2D : EngineObject
 {
     /// <summary>The largest width or height a texture may have.</summary>
     public const int MaxSize = 16384;

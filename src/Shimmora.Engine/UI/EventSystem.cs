@@ -54,7 +54,7 @@ public sealed class EventSystem : IFrameStage
         var hit = _ui.Raycast(position)?.GameObject;
         _data.PointerEnter = hit;
 
-        SetSelected(Find<ISelectHandler>(hit)?.GameObject);
+        SetSelected((Find<ISelectHandler>(hit) as Component)?.GameObject);
 
         var down = Find<IPointerDownHandler>(hit);
         down?.OnPointerDown(_data);
