@@ -1,0 +1,207 @@
+using Shimmora.Engine.Core;
+using Shimmora.Engine.Storage;
+using Shimmora.Game.Scenes;
+
+namespace Shimmora.Game.Tests.Scenes;
+
+/// <summary>
+/// A headless runtime on a manual clock with a first scene that holds the manager, and four small game
+/// scenes (SceneA … SceneD) whose roots carry a <see cref="LoggingScene"/>. The scenes, the layers and the
+/// manager's events write what happens to the engine log, so a test reads one ordered trace.
+/// </summary>
+internal sealed class SceneWorld : IDisposable
+{
+    public const string A = "SceneA";
+    public const string B = "SceneB";
+    public const string C = "SceneC";
+    public const string D = "SceneD";
+    public const double Frame = 1.0 / 60.0;
+
+    private readonly string _folder;
+
+    public SceneWorld(bool withManager = true)
+    {
+        _folder = Path.Combine(Path.GetTempPath(), "shimmora-scenes-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_folder);
+        Log = new CapturingLogSink();
+        Debug.AddSink(Log);
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            Paths = AppPaths.UnderOneFolder(Path.Combine(_folder, "assets"), Path.Combine(_folder, "run")),
+            Clock = new ManualClock(),
+        });
+        foreach (var name in new[] { A, B, C, D })
+            Runtime.Scenes.Register(name, _ => new GameObject(name).AddComponent<LoggingScene>());
+        if (!withManager)
+            return;
+
+        Runtime.Scenes.Register("First", _ =>
+        {
+            var root = new GameObject("First");
+            new GameObject("SceneStack", root.Transform).AddComponent<VorSceneManager>();
+        });
+        Runtime.Scenes.LoadScene("First");
+        Manager.SceneChageStart += name => Event("start " + name);
+        Manager.SceneChageEnd += name => Event("end " + name);
+        Manager.Exit += () => Event("exit");
+        RunFrame();
+    }
+
+    public Runtime Runtime { get; }
+
+    public CapturingLogSink Log { get; }
+
+    public VorSceneManager Manager => VorSceneManager.Instance;
+
+    /// <summary>Manager events with the game time at which they were raised.</summary>
+    public List<(string Name, double Time)> Events { get; } = [];
+
+    public double Now => Runtime.Time.Time;
+
+    public bool Idle => Manager._currentAction == ACTION.ACTION_NONE && Manager._nextAction == ACTION.ACTION_NONE;
+
+    public void RunFrame() => Runtime.RunFrame();
+
+    public void RunFrames(int count)
+    {
+        for (var i = 0; i < count; i++)
+            RunFrame();
+    }
+
+    /// <summary>Runs until the frame at which <paramref name="done"/> holds; returns the frames run.</summary>
+    public int RunUntil(Func<bool> done, int limit = 2000)
+    {
+        for (var i = 1; i <= limit; i++)
+        {
+            RunFrame();
+            if (done())
+                return i;
+        }
+        throw new InvalidOperationException($"Still waiting after {limit} frames.");
+    }
+
+    public void RunUntilIdle() => RunUntil(() => Idle);
+
+    /// <summary>Makes a request and runs until the manager is idle again.</summary>
+    public void Do(ACTION action, string sceneName, Dictionary<string, object>? datas = null)
+    {
+        Assert.True(Manager.Action(action, sceneName, datas));
+        RunUntilIdle();
+    }
+
+    /// <summary>Holds the back key down for one frame, then lets it go for one frame.</summary>
+    public void PressBack()
+    {
+        Runtime.Input.SetKey(KeyCode.Back, true);
+        RunFrame();
+        Runtime.Input.SetKey(KeyCode.Back, false);
+        RunFrame();
+    }
+
+    /// <summary>The stack as the manager logs it: names top first, each followed by a blank.</summary>
+    public string Stack()
+    {
+        Manager.LogStack();
+        return Log.Messages(LogType.Info).Last(m => m.Length == 0 || (m.StartsWith("Scene", StringComparison.Ordinal) && m.EndsWith(' ')));
+    }
+
+    /// <summary>What the scenes, layers, events and asset release wrote, in order.</summary>
+    public List<string> Trace() =>
+        Log.Messages(LogType.Info)
+            .Where(m => !m.EndsWith(' ') && (m.StartsWith("Scene", StringComparison.Ordinal) || m.StartsWith("event ", StringComparison.Ordinal)
+                || m.StartsWith("layer ", StringComparison.Ordinal) || m.StartsWith("assets ", StringComparison.Ordinal)))
+            .ToList();
+
+    public LoggingScene SceneOf(string name) =>
+        GameObject.Find(name)?.GetComponent<LoggingScene>() ?? throw new InvalidOperationException(name + " is not shown.");
+
+    public static Dictionary<string, object> Data(string key, object value) => new() { [key] = value };
+
+    private void Event(string text)
+    {
+        Events.Add((text, Now));
+        Debug.Log("event " + text);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Runtime.Dispose();
+        }
+        finally
+        {
+            Debug.RemoveSink(Log);
+            try
+            {
+                Directory.Delete(_folder, recursive: true);
+            }
+            catch (IOException)
+            {
+                // a leftover temp folder is not a test failure
+            }
+        }
+    }
+}
+
+/// <summary>A game scene that logs its loading, its start data, the back key and its unloading.</summary>
+internal sealed class LoggingScene : VorScene
+{
+    /// <summary>State a test sets to see whether the scene survived or was loaded afresh.</summary>
+    public int Counter;
+
+    protected override void Awake() => Debug.Log(Name + " loaded");
+
+    protected override void OnDestroy() => Debug.Log(Name + " unloaded");
+
+    public override void StartWithData(Dictionary<string, object>? datas)
+    {
+        base.StartWithData(datas);
+        var text = datas is null
+            ? "null"
+            : string.Join(",", datas.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + "=" + p.Value));
+        Debug.Log(Name + " data " + text);
+    }
+
+    public override void BackPressed()
+    {
+        Debug.Log(Name + " back");
+        base.BackPressed();
+    }
+}
+
+/// <summary>A dialog as the game writes them: shows its object on start, hides it after the base end.</summary>
+internal sealed class TestLayer : VorLayer
+{
+    public List<string>? Journal;
+    public double ShownAt = double.NaN;
+    public bool ListedWhenStarted;
+
+    public static TestLayer Create(Transform parent, string name, int groupId = 0, List<string>? journal = null)
+    {
+        var go = new GameObject(name, parent);
+        var layer = go.AddComponent<TestLayer>();
+        layer.groupId = groupId;
+        layer.Journal = journal;
+        go.SetActive(false);
+        return layer;
+    }
+
+    public override void StartLayer()
+    {
+        ListedWhenStarted = parentScene is not null && parentScene.IsActiveLayer(this);
+        GameObject.SetActive(true);
+        ShownAt = Runtime.Require().Time.Time;
+        Journal?.Add("start " + Name);
+    }
+
+    public override void EndLayer()
+    {
+        // counted before the base takes this layer off, to see what the scene's list held meanwhile
+        var shown = parentScene?.GetLayerCount();
+        base.EndLayer();
+        GameObject.SetActive(false);
+        Journal?.Add($"end {Name} {shown}");
+        Debug.Log("layer end " + Name);
+    }
+}
