@@ -1,0 +1,76 @@
+namespace Shimmora.Engine.Storage;
+
+/// <summary>
+/// Replaces a file so that a crash or power loss at any moment leaves a complete copy under its name,
+/// never a mix: the new content goes to "name.tmp" in the same folder, is flushed to the disk and is then
+/// renamed over the file; the content it replaced is kept as "name.bak".
+/// </summary>
+public static class AtomicFile
+{
+    /// <summary>
+    /// Test seam: called with the target path once the temporary file is on the disk and before it is
+    /// renamed. A hook that throws stands for a crash at the most delicate moment.
+    /// </summary>
+    [ThreadStatic]
+    internal static Action<string>? AfterTempWritten;
+
+    /// <summary>Where the new content is written before it replaces <paramref name="path"/>.</summary>
+    public static string TempPath(string path) => path + ".tmp";
+
+    /// <summary>Where the content that <paramref name="path"/> held before its last replacement is kept.</summary>
+    public static string BackupPath(string path) => path + ".bak";
+
+    /// <summary>
+    /// Makes <paramref name="content"/> the content of <paramref name="path"/>, creating its folder when
+    /// needed. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the disk
+    /// refuses; the file then still holds its previous content.
+    /// </summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> content)
+    {
+        var target = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(target);
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+
+        var temp = TempPath(target);
+        try
+        {
+            using var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
+            stream.Write(content);
+            // the rename below must never publish a file whose bytes are still only in the page cache
+            stream.Flush(flushToDisk: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            throw;
+        }
+
+        AfterTempWritten?.Invoke(target);
+
+        try
+        {
+            if (File.Exists(target))
+                File.Replace(temp, target, BackupPath(target), ignoreMetadataErrors: true);
+            else
+                File.Move(temp, target);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a stale temporary file is overwritten by the next write
+        }
+    }
+}

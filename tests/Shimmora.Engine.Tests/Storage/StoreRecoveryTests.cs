@@ -1,0 +1,273 @@
+using System.Text;
+using System.Text.RegularExpressions;
+using Shimmora.Engine.Core;
+using Shimmora.Engine.Storage;
+
+namespace Shimmora.Engine.Tests.Storage;
+
+/// <summary>Crashes, damaged files and failing disks, for both stores.</summary>
+public sealed class StoreRecoveryTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly CapturingLogSink _log = new();
+
+    public StoreRecoveryTests() => Debug.AddSink(_log);
+
+    public void Dispose()
+    {
+        Debug.RemoveSink(_log);
+        _folder.Dispose();
+    }
+
+    public static TheoryData<string, string> DamagedCases()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var kind in new[] { "prefs", "save" })
+        {
+            foreach (var damage in new[] { "truncated", "not json", "empty", "wrong type for an entry", "unknown type tag", "not an object", "invalid UTF-8" })
+                data.Add(kind, damage);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedCases))]
+    public void A_damaged_file_is_moved_aside_logged_once_and_the_store_starts_empty_and_writable(string kind, string damage)
+    {
+        var path = _folder.File(kind + ".json");
+        var bytes = DamagedContent(kind, path, damage);
+        File.WriteAllBytes(path, bytes);
+
+        var store = AnyStore.Open(kind, path);
+
+        Assert.False(store.Has("a"));
+        var error = Assert.Single(ErrorsAbout(path));
+        var damaged = Assert.Single(DamagedCopies(path));
+        Assert.Contains(damaged, error, StringComparison.Ordinal);
+        Assert.Contains("empty values", error, StringComparison.Ordinal);
+        Assert.Equal(bytes, File.ReadAllBytes(damaged));
+        Assert.False(File.Exists(path));
+
+        store.SetInt("b", 5);
+        store.Flush();
+        var reopened = AnyStore.Open(kind, path);
+        Assert.Equal(5, reopened.GetInt("b"));
+        Assert.Single(ErrorsAbout(path));
+        Assert.Equal(bytes, File.ReadAllBytes(damaged));
+    }
+
+    [Theory]
+    [InlineData("prefs", "damaged")]
+    [InlineData("save", "damaged")]
+    [InlineData("prefs", "missing")]
+    [InlineData("save", "missing")]
+    public void A_damaged_or_missing_file_falls_back_to_its_previous_copy(string kind, string trouble)
+    {
+        var path = _folder.File(kind + ".json");
+        var store = AnyStore.Open(kind, path);
+        store.SetInt("a", 1);
+        store.Flush();
+        store.SetInt("a", 2);
+        store.Flush();
+        if (trouble == "damaged")
+            File.WriteAllText(path, "{\"version\":1,\"entr");
+        else
+            File.Delete(path);
+
+        var restored = AnyStore.Open(kind, path);
+
+        Assert.Equal(1, restored.GetInt("a"));
+        var line = Assert.Single(_log.Messages(), m => m.Contains(path, StringComparison.Ordinal));
+        Assert.Contains(AtomicFile.BackupPath(path), line, StringComparison.Ordinal);
+        Assert.Equal(trouble == "damaged" ? 1 : 0, DamagedCopies(path).Length);
+        // the restored values become the file again at the next flush
+        restored.Flush();
+        Assert.Equal(1, restored.WriteCount);
+        File.Delete(AtomicFile.BackupPath(path));
+        Assert.Equal(1, AnyStore.Open(kind, path).GetInt("a"));
+    }
+
+    [Fact]
+    public void When_the_previous_copy_is_damaged_too_both_are_kept_aside_and_the_store_starts_empty()
+    {
+        var path = _folder.File("save.json");
+        var backup = AtomicFile.BackupPath(path);
+        File.WriteAllText(path, "not json");
+        File.WriteAllText(backup, "[]");
+
+        var store = AnyStore.Open("save", path);
+
+        Assert.False(store.Has("a"));
+        Assert.Equal(2, ErrorsAbout(path).Count);
+        Assert.Equal("not json", File.ReadAllText(Assert.Single(DamagedCopies(path))));
+        Assert.Equal("[]", File.ReadAllText(Assert.Single(DamagedCopies(backup))));
+        store.SetInt("a", 3);
+        store.Flush();
+        Assert.Equal(3, AnyStore.Open("save", path).GetInt("a"));
+    }
+
+    [Theory]
+    [InlineData("prefs", true)]
+    [InlineData("save", true)]
+    [InlineData("prefs", false)]
+    [InlineData("save", false)]
+    public void A_crash_before_the_rename_loses_nothing_that_was_written(string kind, bool hadFile)
+    {
+        var path = _folder.File(kind + ".json");
+        var store = AnyStore.Open(kind, path);
+        if (hadFile)
+        {
+            store.SetInt("a", 1);
+            store.Flush();
+        }
+        store.SetInt("a", 2);
+
+        AtomicFile.AfterTempWritten = target => throw new SimulatedCrashException(target);
+        try
+        {
+            Assert.Throws<SimulatedCrashException>(store.Flush);
+        }
+        finally
+        {
+            AtomicFile.AfterTempWritten = null;
+        }
+
+        Assert.True(File.Exists(AtomicFile.TempPath(path)));
+        var afterCrash = AnyStore.Open(kind, path);
+        Assert.Equal(hadFile ? 1 : -1, afterCrash.GetInt("a", -1));
+        Assert.Empty(ErrorsAbout(path));
+
+        afterCrash.SetInt("b", 3);
+        afterCrash.Flush();
+        var later = AnyStore.Open(kind, path);
+        Assert.Equal(3, later.GetInt("b"));
+        Assert.Equal(hadFile ? 1 : -1, later.GetInt("a", -1));
+    }
+
+    [Theory]
+    [InlineData("prefs")]
+    [InlineData("save")]
+    public void A_failing_write_is_logged_once_kept_in_memory_and_retried_at_the_next_flush(string kind)
+    {
+        // a file where the store's folder should be: every write fails until it is gone
+        var blocker = _folder.File("blocked");
+        File.WriteAllText(blocker, "");
+        var path = Path.Combine(blocker, kind + ".json");
+        var store = AnyStore.Open(kind, path);
+        store.SetInt("a", 1);
+
+        store.Flush();
+        store.Flush();
+        store.Flush();
+
+        Assert.Equal(0, store.WriteCount);
+        Assert.Single(ErrorsAbout(path));
+        Assert.Equal(1, store.GetInt("a"));
+
+        File.Delete(blocker);
+        store.Flush();
+        Assert.Equal(1, store.WriteCount);
+        Assert.Equal(1, AnyStore.Open(kind, path).GetInt("a"));
+        Assert.Contains(_log.Messages(LogType.Info), m => m.Contains(path, StringComparison.Ordinal));
+
+        // a new failure after the recovery is reported again
+        Directory.Delete(blocker, recursive: true);
+        File.WriteAllText(blocker, "");
+        store.SetInt("a", 2);
+        store.Flush();
+        store.Flush();
+        Assert.Equal(2, ErrorsAbout(path).Count);
+        Assert.Equal(2, store.GetInt("a"));
+    }
+
+    [Fact]
+    public void Replacing_a_file_keeps_the_content_it_held_as_the_backup()
+    {
+        var path = _folder.File("settings.json");
+
+        AtomicFile.WriteAllBytes(path, "one"u8);
+        Assert.False(File.Exists(AtomicFile.BackupPath(path)));
+        AtomicFile.WriteAllBytes(path, "two"u8);
+
+        Assert.Equal("two", File.ReadAllText(path));
+        Assert.Equal("one", File.ReadAllText(AtomicFile.BackupPath(path)));
+        Assert.Equal(["settings.json", "settings.json.bak"], _folder.FileNames());
+    }
+
+    private List<string> ErrorsAbout(string path) =>
+        [.. _log.Messages(LogType.Error).Where(m => m.Contains(path, StringComparison.Ordinal))];
+
+    private static string[] DamagedCopies(string path)
+    {
+        var name = new Regex("^" + Regex.Escape(Path.GetFileName(path)) + @"\.damaged-\d{8}-\d{6}(-\d+)?$");
+        return [.. Directory.GetFiles(Path.GetDirectoryName(path)!).Where(f => name.IsMatch(Path.GetFileName(f)))];
+    }
+
+    private static byte[] DamagedContent(string kind, string path, string damage)
+    {
+        switch (damage)
+        {
+            case "truncated":
+                var store = AnyStore.Open(kind, path);
+                store.SetInt("a", 1);
+                store.SetInt("another", 2);
+                store.Flush();
+                var whole = File.ReadAllBytes(path);
+                return whole[..(whole.Length / 2)];
+            case "not json":
+                return "Ad_Free=1\n"u8.ToArray();
+            case "empty":
+                return [];
+            case "wrong type for an entry":
+                return """{"version":1,"entries":{"a":{"type":"int","value":"abc"}}}"""u8.ToArray();
+            case "unknown type tag":
+                return """{"version":1,"entries":{"a":{"type":"long","value":1}}}"""u8.ToArray();
+            case "not an object":
+                return "[1,2,3]"u8.ToArray();
+            default:
+                var text = Encoding.UTF8.GetBytes("""{"version":1,"entries":{"a":{"type":"string","value":"#"}}}""");
+                text[Array.IndexOf(text, (byte)'#')] = 0xC3;
+                return text;
+        }
+    }
+
+    private sealed class SimulatedCrashException(string target) : Exception("simulated crash writing " + target);
+
+    /// <summary>The part both stores share, so every recovery case runs against both.</summary>
+    private sealed class AnyStore
+    {
+        private readonly PreferenceStore? _prefs;
+        private readonly SaveFileStore? _save;
+
+        private AnyStore(PreferenceStore? prefs, SaveFileStore? save)
+        {
+            _prefs = prefs;
+            _save = save;
+        }
+
+        public static AnyStore Open(string kind, string path) =>
+            kind == "prefs" ? new AnyStore(new PreferenceStore(path), null) : new AnyStore(null, new SaveFileStore(path));
+
+        public int WriteCount => _prefs?.WriteCount ?? _save!.WriteCount;
+
+        public bool Has(string key) => _prefs?.HasKey(key) ?? _save!.KeyExists(key);
+
+        public int GetInt(string key, int defaultValue = 0) => _prefs?.GetInt(key, defaultValue) ?? _save!.Load(key, defaultValue);
+
+        public void SetInt(string key, int value)
+        {
+            if (_prefs is not null)
+                _prefs.SetInt(key, value);
+            else
+                _save!.Save(key, value);
+        }
+
+        public void Flush()
+        {
+            if (_prefs is not null)
+                _prefs.Flush();
+            else
+                _save!.Flush();
+        }
+    }
+}
