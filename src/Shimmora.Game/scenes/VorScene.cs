@@ -1,3 +1,4 @@
+using Shimmora.Game.Foundation;
 using System.Collections;
 using Shimmora.Engine.Core;
 
@@ -10,9 +11,9 @@ namespace Shimmora.Game.Scenes;
 /// </summary>
 public class VorScene : Component
 {
-    /// <summary>Whether the player has confirmed a first character. Layers do not close on the back key
-    /// before that. Points at the secure preference once the preference store is wired in.</summary>
-    internal static Func<bool> GameStartReader = NoGameStart;
+    /// <summary>Whether the player has confirmed a first character; layers do not close on the back key
+    /// before that. Tests replace it.</summary>
+    internal static Func<bool> GameStartReader = ReadGameStart;
 
     /// <summary>Delay before the waiting queue is examined, in seconds.</summary>
     public float waitLayerTime = 0.1f;
@@ -24,10 +25,10 @@ public class VorScene : Component
 
     static VorScene()
     {
-        StaticReset.Register(() => GameStartReader = NoGameStart);
+        StaticReset.Register(() => GameStartReader = ReadGameStart);
     }
 
-    private static bool NoGameStart() => false;
+    private static bool ReadGameStart() => Prefs.GetBool(Prefs.GAME_START);
 
     /// <summary>Called by the manager on every arrival at the scene; <paramref name="datas"/> may be null.</summary>
     public virtual void StartWithData(Dictionary<string, object>? datas) => _datas = datas;

@@ -1,3 +1,4 @@
+using Shimmora.Engine.Assets;
 using System.Collections;
 using System.Globalization;
 using Shimmora.Engine.Core;
@@ -15,8 +16,8 @@ public sealed class VorSceneManager : Component
     internal static VorSceneManager? _instance;
 
     /// <summary>Releases assets nothing references any more; called after an outgoing scene is let go.
-    /// Points at the resource cache once it is wired in.</summary>
-    internal static System.Action UnloadUnusedAssets = NoUnload;
+    /// Tests replace it.</summary>
+    internal static System.Action UnloadUnusedAssets = ReleaseAssets;
 
     /// <summary>Raised when a pop finds only one scene on the stack.</summary>
     public event System.Action? Exit;
@@ -47,13 +48,11 @@ public sealed class VorSceneManager : Component
         StaticReset.Register(() =>
         {
             _instance = null;
-            UnloadUnusedAssets = NoUnload;
+            UnloadUnusedAssets = ReleaseAssets;
         });
     }
 
-    private static void NoUnload()
-    {
-    }
+    private static void ReleaseAssets() => Resources.UnloadUnusedAssets();
 
     /// <summary>The one manager: the known one, else one found in the loaded scenes, else one added to an
     /// object named "VorSceneManager" (created if missing).</summary>
