@@ -1,1 +1,27 @@
-Console.WriteLine("Shimmora servers: not built yet.");
+using Shimmora.Servers;
+
+if (ServerCommandLine.WantsHelp(args))
+{
+    Console.WriteLine(ServerCommandLine.Usage);
+    return 0;
+}
+
+ServerOptions options;
+try
+{
+    options = ServerCommandLine.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine("see --help");
+    return 2;
+}
+
+await using var server = await ServerHost.StartAsync(options);
+Console.WriteLine($"Shimmora servers on {server.BaseUrl}");
+Console.WriteLine($"  data:      {server.DataFile}");
+Console.WriteLine($"  creatives: {server.ContentDirectory ?? "(none found: creatives are not served)"}");
+Console.WriteLine("Ctrl+C stops.");
+await server.WaitForShutdownAsync();
+return 0;

@@ -1,0 +1,122 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Shimmora.Servers.Hosting;
+
+namespace Shimmora.Servers.Ads;
+
+/// <summary>The cross-promotion ad service: the ad list and the view statistics.</summary>
+internal static class AdService
+{
+    /// <summary>Most ids one statistics request may name; a page is 9 or 15.</summary>
+    private const int MaxStatisticsIds = 100;
+
+    public static void Map(IEndpointRouteBuilder routes)
+    {
+        routes.MapPost(AdProtocol.ListPath, ListAsync);
+        routes.MapPost(AdProtocol.StatisticsPath, StatisticsAsync);
+    }
+
+    private static async Task ListAsync(HttpContext context)
+    {
+        var form = await FormBody.ReadAsync(context.Request).ConfigureAwait(false);
+        var package = form.Required("appPackage");
+        form.OneOf("appOs", AdProtocol.OperatingSystems);
+        form.OneOf("appOrientation", AdProtocol.Orientations);
+        var language = form.OneOf("appLanguag", AdProtocol.Languages, StringComparison.OrdinalIgnoreCase);
+
+        var store = context.RequestServices.GetRequiredService<AdStore>();
+        var time = context.RequestServices.GetRequiredService<TimeProvider>();
+        var database = context.RequestServices.GetRequiredService<ServerDatabase>();
+        var cancel = context.RequestAborted;
+
+        await using var connection = await database.OpenAsync(cancel).ConfigureAwait(false);
+        var app = await store.FindByPackageAsync(connection, package, cancel).ConfigureAwait(false)
+                  ?? throw FormBody.Bad("unknown value of field appPackage (no such app)");
+        var locales = (await store.ReadLocalesAsync(connection, cancel).ConfigureAwait(false)).ToLookup(l => l.AppId, StringComparer.Ordinal);
+        var entries = await store.ReadEntriesAsync(connection, app.AppId, cancel).ConfigureAwait(false);
+        var creatives = (await store.ReadCreativesAsync(connection, cancel).ConfigureAwait(false)).ToLookup(c => c.EntryId);
+
+        var creativesBase = $"{context.Request.Scheme}://{context.Request.Host}{context.Request.PathBase}{AdProtocol.CreativesPath}/";
+        string Url(string file) => file.Length == 0 ? "" : creativesBase + Uri.EscapeDataString(file);
+
+        IReadOnlyList<AdEntryReply> List(string type) =>
+            [.. entries.Where(e => e.AdType == type).Select(e => new AdEntryReply(
+                e.OrderNo,
+                e.AppId,
+                LanguageFallback.Pick(locales[e.AppId], language, l => l.Language, l => l.Name),
+                e.Brand,
+                e.Package,
+                e.UrlSchemes,
+                e.Reservation ? "Y" : "N",
+                e.FirstOrder,
+                e.RepeatCount,
+                Url(LanguageFallback.Pick(creatives[e.EntryId], language, c => c.Language, c => c.GraphicFile)),
+                Url(LanguageFallback.Pick(creatives[e.EntryId], language, c => c.Language, c => c.ImageFile)),
+                e.UrlLink))];
+
+        var data = new AdListData(
+            app.AppId,
+            app.Version,
+            app.NoticeEnabled ? "Y" : "N",
+            app.NoticeStart,
+            app.NoticeEnd,
+            Url(LanguageFallback.Pick(locales[app.AppId], language, l => l.Language, l => l.NoticeImage)),
+            time.GetLocalNow().ToString(AdProtocol.DateTimeFormat, CultureInfo.InvariantCulture),
+            List("front"),
+            List("main"),
+            List("mid"),
+            List("end"));
+        await JsonReply.WriteAsync(context, new AdListReply(data)).ConfigureAwait(false);
+    }
+
+    private static async Task StatisticsAsync(HttpContext context)
+    {
+        var form = await FormBody.ReadAsync(context.Request).ConfigureAwait(false);
+        var idsField = form.Required("appId");
+        var adType = form.OneOf("adType", AdProtocol.AdTypes);
+        var action = form.OneOf("actionType", AdProtocol.Actions);
+        var os = form.OneOf("os", AdProtocol.OperatingSystems);
+        var ids = SplitIds(idsField);
+
+        var store = context.RequestServices.GetRequiredService<AdStore>();
+        var time = context.RequestServices.GetRequiredService<TimeProvider>();
+        var database = context.RequestServices.GetRequiredService<ServerDatabase>();
+        var cancel = context.RequestAborted;
+
+        await using var connection = await database.OpenAsync(cancel).ConfigureAwait(false);
+        if (!await store.AllKnownAsync(connection, ids, cancel).ConfigureAwait(false))
+        {
+            throw FormBody.Bad("unknown value of field appId (no such app)");
+        }
+        var record = new StatisticsRecord(
+            time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture), idsField, ids, adType, action, os, form.Raw);
+        await store.RecordStatisticsAsync(connection, record, cancel).ConfigureAwait(false);
+        await JsonReply.WriteAsync(context, new StatisticsReply("Y")).ConfigureAwait(false);
+    }
+
+    /// <summary>One id, or a page of ids each followed by ",".</summary>
+    private static List<string> SplitIds(string field)
+    {
+        var parts = field.Split(',');
+        var count = parts.Length > 1 && parts[^1].Length == 0 ? parts.Length - 1 : parts.Length;
+        if (count > MaxStatisticsIds)
+        {
+            throw FormBody.Bad($"field appId names more than {MaxStatisticsIds} apps");
+        }
+        var ids = new List<string>(count);
+        for (var i = 0; i < count; i++)
+        {
+            if (parts[i].Length == 0)
+            {
+                throw FormBody.Bad("field appId holds an empty id");
+            }
+            ids.Add(parts[i]);
+        }
+        return ids;
+    }
+
+    private sealed record StatisticsReply(string result);
+}

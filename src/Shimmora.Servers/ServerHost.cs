@@ -1,0 +1,126 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Shimmora.Servers.Ads;
+using Shimmora.Servers.Hosting;
+
+namespace Shimmora.Servers;
+
+/// <summary>
+/// The stand-in for the maker's servers: one Kestrel host, one service per folder (Ads/ now), one SQLite file.
+/// Runs alone from Program.cs or inside the game and the tests.
+/// </summary>
+public static class ServerHost
+{
+    /// <summary>
+    /// Prepares the database (seeding it when it holds no apps), starts listening and returns once requests are served.
+    /// Throws <see cref="InvalidDataException"/> for a bad seed and <see cref="IOException"/> when the address is taken.
+    /// </summary>
+    public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var dataFile = Path.GetFullPath(options.DataFile ?? ServerOptions.DefaultDataFile());
+        var seedFile = Path.GetFullPath(options.AdSeedFile ?? ServerOptions.DefaultAdSeedFile());
+        var contentDirectory = options.ContentDirectory is { } given ? Path.GetFullPath(given) : ServerOptions.FindContentDirectory();
+
+        var database = new ServerDatabase(dataFile);
+        await database.PrepareAsync(cancellationToken).ConfigureAwait(false);
+        var ads = new AdStore(database);
+        var seeded = await ads.PrepareAsync(() => AdSeed.Load(seedFile), cancellationToken).ConfigureAwait(false);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(ServerHost).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseUrls([.. options.Urls]);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = FormBody.MaxBytes;
+        });
+        builder.Logging.ClearProviders();
+        if (options.LogToConsole)
+        {
+            builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
+            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        }
+        if (!options.UseConsoleLifetime)
+        {
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        }
+        builder.Services.AddSingleton(database);
+        builder.Services.AddSingleton(ads);
+        builder.Services.AddSingleton(options.Time);
+
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Shimmora.Servers");
+        if (seeded)
+        {
+            log.LogInformation("Seeded the ad service from {SeedFile}", seedFile);
+        }
+
+        app.UseExceptionHandler(new ExceptionHandlerOptions
+        {
+            ExceptionHandler = context => JsonReply.WriteErrorAsync(context, StatusCodes.Status500InternalServerError, "internal error"),
+        });
+        // 404 and 405 from routing come without a body; give them the same JSON form as every other error
+        app.UseStatusCodePages(context => JsonReply.WriteErrorAsync(
+            context.HttpContext,
+            context.HttpContext.Response.StatusCode,
+            context.HttpContext.Response.StatusCode == StatusCodes.Status405MethodNotAllowed ? "method not allowed" : "not found"));
+        app.Use(async (context, next) =>
+        {
+            try
+            {
+                await next(context).ConfigureAwait(false);
+            }
+            catch (RequestRejectedException rejected) when (!context.Response.HasStarted)
+            {
+                await JsonReply.WriteErrorAsync(context, rejected.StatusCode, rejected.Message).ConfigureAwait(false);
+            }
+            catch (BadHttpRequestException bad) when (!context.Response.HasStarted)
+            {
+                // e.g. a chunked body past the size limit: the client's fault, not a server error
+                await JsonReply.WriteErrorAsync(context, bad.StatusCode, "bad request body").ConfigureAwait(false);
+            }
+        });
+
+        if (contentDirectory is not null && Directory.Exists(contentDirectory))
+        {
+            app.UseStaticFiles(new StaticFileOptions
+            {
+                FileProvider = new PhysicalFileProvider(contentDirectory),
+                RequestPath = AdProtocol.CreativesPath,
+            });
+        }
+        else
+        {
+            log.LogWarning("No creatives folder ({Folder}): creative addresses will answer 404", contentDirectory ?? "none found");
+            contentDirectory = null;
+        }
+        app.UseRouting();
+        AdService.Map(app);
+
+        try
+        {
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+
+        var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
+        var baseUrl = new Uri(address.EndsWith('/') ? address : address + "/");
+        return new RunningServer(app, baseUrl, dataFile, contentDirectory, database.ConnectionString);
+    }
+}

@@ -1,0 +1,61 @@
+namespace Shimmora.Servers;
+
+/// <summary>How a <see cref="ServerHost"/> binds, where it keeps its data and what it seeds and serves.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>Port used when none is given.</summary>
+    public const int DefaultPort = 5197;
+
+    /// <summary>File name of the database when no data file is given.</summary>
+    public const string DefaultDataFileName = "shimmora-servers.db";
+
+    /// <summary>Addresses Kestrel listens on; loopback on <see cref="DefaultPort"/> unless set. Port 0 picks a free port.</summary>
+    public IReadOnlyList<string> Urls { get; init; } = [LoopbackUrl(DefaultPort)];
+
+    /// <summary>SQLite file; null means <see cref="DefaultDataFile"/>.</summary>
+    public string? DataFile { get; init; }
+
+    /// <summary>Seed of the ad service, read only while the database holds no apps; null means the bundled seed.</summary>
+    public string? AdSeedFile { get; init; }
+
+    /// <summary>Folder served under "/creatives"; null means the first "assets/Server/creatives" above the app.</summary>
+    public string? ContentDirectory { get; init; }
+
+    /// <summary>Clock of the replies' server time and of the statistics records.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>Let Ctrl+C and SIGTERM stop the server; only for the stand-alone process, never when embedded.</summary>
+    public bool UseConsoleLifetime { get; init; }
+
+    /// <summary>Write the few log lines to the console; embedded runs and tests keep quiet.</summary>
+    public bool LogToConsole { get; init; }
+
+    /// <summary>The loopback address on <paramref name="port"/>.</summary>
+    public static string LoopbackUrl(int port) => $"http://127.0.0.1:{port}";
+
+    /// <summary>The database under the user's data folder, or in the working folder when there is none.</summary>
+    public static string DefaultDataFile()
+    {
+        var dataRoot = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        return string.IsNullOrEmpty(dataRoot)
+            ? Path.GetFullPath(DefaultDataFileName)
+            : Path.Combine(dataRoot, "Shimmora", DefaultDataFileName);
+    }
+
+    /// <summary>The seed copied next to the assembly at build time.</summary>
+    public static string DefaultAdSeedFile() => Path.Combine(AppContext.BaseDirectory, "seed", "ads.json");
+
+    /// <summary>The first "assets/Server/creatives" folder in the app's folder or above it; null when there is none.</summary>
+    public static string? FindContentDirectory()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets", "Server", "creatives");
+            if (Directory.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        return null;
+    }
+}
