@@ -1,3 +1,4 @@
+using Shimmora.Engine.Testing;
 using System.Text;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.Storage;
@@ -11,7 +12,7 @@ public sealed class PrefsStoreTests
     [Fact]
     public void Stored_names_and_values_match_the_independent_computation()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestDriver.Start();
         var entries = PrefsFixture.Load().Entries;
 
         // entries written elsewhere read back here
@@ -36,7 +37,7 @@ public sealed class PrefsStoreTests
     [InlineData("suffix only, of another value")]
     public void A_value_failing_its_check_reads_as_absent_and_stays(string kind)
     {
-        using var rt = new TestRuntime();
+        using var rt = TestDriver.Start();
         var text = kind switch
         {
             "wrong suffix" => "top_0_2_1" + Prefs.MakeHash("top_0_2_2"),
@@ -61,7 +62,7 @@ public sealed class PrefsStoreTests
     [InlineData("bad cipher padding")]
     public void A_damaged_value_reads_as_absent_with_one_warning_and_stays(string kind)
     {
-        using var rt = new TestRuntime();
+        using var rt = TestDriver.Start();
         var damaged = kind switch
         {
             "not Base64" => "%%this is not Base64%%",
@@ -87,7 +88,7 @@ public sealed class PrefsStoreTests
     [Fact]
     public void Names_differ_by_letter_case_and_by_gender()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestDriver.Start();
         var man = string.Format(Prefs.MOVE_X_SAVE, 1, "Man", 4);
         var girl = string.Format(Prefs.MOVE_X_SAVE, 1, "Girl", 4);
 
@@ -106,7 +107,7 @@ public sealed class PrefsStoreTests
     [Fact]
     public void Booleans_are_stored_as_True_and_False()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestDriver.Start();
 
         Prefs.SetBool(Prefs.GAME_START, true);
         Assert.Equal("True", Prefs.GetSecurityValue(Prefs.GAME_START));
@@ -127,7 +128,7 @@ public sealed class PrefsStoreTests
     [InlineData("", true, true)]
     public void GetBool_reads_True_and_False_in_any_case(string stored, bool defaultValue, bool expected)
     {
-        using var rt = new TestRuntime();
+        using var rt = TestDriver.Start();
         Prefs.SetString("flag", stored);
 
         Assert.Equal(expected, Prefs.GetBool("flag", defaultValue));
@@ -143,7 +144,7 @@ public sealed class PrefsStoreTests
     [InlineData("", 5)]
     public void GetInt_parses_signed_decimals_or_falls_back(string stored, int expected)
     {
-        using var rt = new TestRuntime();
+        using var rt = TestDriver.Start();
         Prefs.SetString(Prefs.RAST_CHAR, stored);
 
         Assert.Equal(expected, Prefs.GetInt(Prefs.RAST_CHAR, 5));
@@ -153,7 +154,7 @@ public sealed class PrefsStoreTests
     [Fact]
     public void Typed_values_read_back()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestDriver.Start();
 
         Prefs.SetInt("i", int.MinValue);
         Prefs.SetLong("l", long.MaxValue);
@@ -171,7 +172,7 @@ public sealed class PrefsStoreTests
     [Fact]
     public void Empty_text_is_stored_but_reads_as_the_default()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestDriver.Start();
 
         Prefs.SetString(Prefs.BG, "");
 
@@ -183,7 +184,7 @@ public sealed class PrefsStoreTests
     [Fact]
     public void DeleteKey_removes_one_entry_and_DeleteAll_the_whole_store()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestDriver.Start();
         Prefs.SetInt(Prefs.PLAY_MODE, 2);
         Prefs.SetInt(Prefs.RAST_CHAR, 2);
         PlayerPrefs.SetString("front", "plain");

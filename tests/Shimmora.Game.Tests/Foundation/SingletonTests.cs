@@ -1,3 +1,4 @@
+using Shimmora.Engine.Testing;
 using Shimmora.Engine.Core;
 using Shimmora.Game.Foundation;
 
@@ -33,7 +34,7 @@ public sealed class SingletonTests
     [Fact]
     public void First_access_creates_one_kept_object_and_logs_once()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestDriver.Start();
 
         var first = ProbeManager.Instance;
         var second = ProbeManager.Instance;
@@ -51,7 +52,7 @@ public sealed class SingletonTests
     [Fact]
     public void A_hand_placed_instance_is_used_where_it_is()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestDriver.Start();
         var placed = new GameObject("Managers").AddComponent<ProbeManager>();
         var scene = placed.GameObject.Scene;
 
@@ -65,7 +66,7 @@ public sealed class SingletonTests
     [Fact]
     public void Two_hand_placed_instances_log_the_error_once_and_the_first_is_kept()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestDriver.Start();
         var firstPlaced = new GameObject("A").AddComponent<ProbeManager>();
         var secondPlaced = new GameObject("B").AddComponent<ProbeManager>();
 
@@ -82,7 +83,7 @@ public sealed class SingletonTests
     [Fact]
     public void After_destruction_every_access_warns_and_returns_null()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestDriver.Start();
         var manager = ProbeManager.Instance!;
 
         EngineObject.DestroyImmediate(manager.GameObject);
@@ -100,14 +101,14 @@ public sealed class SingletonTests
     public void A_new_runtime_starts_with_fresh_statics()
     {
         ProbeManager old;
-        using (var first = new TestRuntime())
+        using (var first = TestDriver.Start())
         {
             old = ProbeManager.Instance!;
             EngineObject.DestroyImmediate(old.GameObject);
             Assert.Null(ProbeManager.Instance);
         }
 
-        using var second = new TestRuntime();
+        using var second = TestDriver.Start();
         var fresh = ProbeManager.Instance;
 
         Assert.NotNull(fresh);
@@ -118,7 +119,7 @@ public sealed class SingletonTests
     [Fact]
     public void A_manager_asking_for_its_instance_in_Awake_gets_itself()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestDriver.Start();
 
         var manager = SelfAskingManager.Instance;
 

@@ -1,3 +1,4 @@
+using Shimmora.Engine.Testing;
 using System.Reflection;
 using Shimmora.Game.Foundation;
 using Shimmora.Game.Scenes;
@@ -105,7 +106,7 @@ public sealed class LanguageTypeTests
     [InlineData(1, "Please select a character.", "No")]
     public void Texts_are_read_at_the_language_index(int language, string mention1, string mention4)
     {
-        using var rt = new TestRuntime();
+        using var rt = TestDriver.Start();
         BaseScene.LANGUAGE_TYPE = language;
 
         Assert.Equal(mention1, Strings.TEXT_MENT_1[BaseScene.LANGUAGE_TYPE]);
@@ -115,10 +116,10 @@ public sealed class LanguageTypeTests
     [Fact]
     public void A_new_runtime_starts_in_Korean()
     {
-        using (new TestRuntime())
+        using (TestDriver.Start())
             BaseScene.LANGUAGE_TYPE = 1;
 
-        using var rt = new TestRuntime();
+        using var rt = TestDriver.Start();
 
         Assert.Equal(0, BaseScene.LANGUAGE_TYPE);
     }

@@ -1,5 +1,5 @@
 using Shimmora.Engine.Core;
-using Shimmora.Engine.Storage;
+using Shimmora.Engine.Testing;
 using Shimmora.Game.Scenes;
 
 namespace Shimmora.Game.Tests.Scenes;
@@ -17,39 +17,31 @@ internal sealed class SceneWorld : IDisposable
     public const string D = "SceneD";
     public const double Frame = 1.0 / 60.0;
 
-    private readonly string _folder;
+    private readonly TestDriver _driver;
 
     public SceneWorld(bool withManager = true)
     {
-        _folder = Path.Combine(Path.GetTempPath(), "shimmora-scenes-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_folder);
-        Log = new CapturingLogSink();
-        Debug.AddSink(Log);
-        Runtime = new Runtime(new RuntimeOptions
+        _driver = TestDriver.Start(rt =>
         {
-            Paths = AppPaths.UnderOneFolder(Path.Combine(_folder, "assets"), Path.Combine(_folder, "run")),
-            Clock = new ManualClock(),
-        });
-        foreach (var name in new[] { A, B, C, D })
-            Runtime.Scenes.Register(name, _ => new GameObject(name).AddComponent<LoggingScene>());
+            foreach (var name in new[] { A, B, C, D })
+                rt.Scenes.Register(name, _ => new GameObject(name).AddComponent<LoggingScene>());
+            rt.Scenes.Register("First", _ =>
+            {
+                var root = new GameObject("First");
+                new GameObject("SceneStack", root.Transform).AddComponent<VorSceneManager>();
+            });
+        }, firstScene: withManager ? "First" : null);
         if (!withManager)
             return;
-
-        Runtime.Scenes.Register("First", _ =>
-        {
-            var root = new GameObject("First");
-            new GameObject("SceneStack", root.Transform).AddComponent<VorSceneManager>();
-        });
-        Runtime.Scenes.LoadScene("First");
         Manager.SceneChageStart += name => Event("start " + name);
         Manager.SceneChageEnd += name => Event("end " + name);
         Manager.Exit += () => Event("exit");
         RunFrame();
     }
 
-    public Runtime Runtime { get; }
+    public Runtime Runtime => _driver.Runtime;
 
-    public CapturingLogSink Log { get; }
+    public CapturingLogSink Log => _driver.Log;
 
     public VorSceneManager Manager => VorSceneManager.Instance;
 
@@ -90,13 +82,7 @@ internal sealed class SceneWorld : IDisposable
     }
 
     /// <summary>Holds the back key down for one frame, then lets it go for one frame.</summary>
-    public void PressBack()
-    {
-        Runtime.Input.SetKey(KeyCode.Back, true);
-        RunFrame();
-        Runtime.Input.SetKey(KeyCode.Back, false);
-        RunFrame();
-    }
+    public void PressBack() => _driver.PressBack();
 
     /// <summary>The stack as the manager logs it: names top first, each followed by a blank.</summary>
     public string Stack()
@@ -123,25 +109,7 @@ internal sealed class SceneWorld : IDisposable
         Debug.Log("event " + text);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Runtime.Dispose();
-        }
-        finally
-        {
-            Debug.RemoveSink(Log);
-            try
-            {
-                Directory.Delete(_folder, recursive: true);
-            }
-            catch (IOException)
-            {
-                // a leftover temp folder is not a test failure
-            }
-        }
-    }
+    public void Dispose() => _driver.Dispose();
 }
 
 /// <summary>A game scene that logs its loading, its start data, the back key and its unloading.</summary>
