@@ -51,3 +51,10 @@ public interface IDeselectHandler
 {
     void OnDeselect();
 }
+
+/// <summary>Told every frame, in the input stage before any Update, while its object has the keyboard
+/// focus: an input field reads the keys there, early enough to take the back key for itself.</summary>
+public interface IUpdateSelectedHandler
+{
+    void OnUpdateSelected();
+}

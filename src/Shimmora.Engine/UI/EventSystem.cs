@@ -7,7 +7,8 @@ namespace Shimmora.Engine.UI;
 /// Turns the pointer into UI events at the start of each frame: down/up/click on the topmost raycast
 /// target's handlers, begin-drag/drag/end-drag once the pointer moved past <see cref="DragThreshold"/>
 /// (the press then stops being a click, so dragging a button inside a scroll view scrolls), the wheel
-/// to the scroll handler under the pointer, and the keyboard focus to what was pressed.
+/// to the scroll handler under the pointer, and the keyboard focus to what was pressed (which then
+/// reads the keys, <see cref="IUpdateSelectedHandler"/>).
 /// </summary>
 public sealed class EventSystem : IFrameStage
 {
@@ -44,6 +45,8 @@ public sealed class EventSystem : IFrameStage
             Release(position);
         if (_input.Wheel != 0)
             Scroll(position, _input.Wheel);
+        if (CurrentSelected is { IsDestroyed: false } selected)
+            Find<IUpdateSelectedHandler>(selected)?.OnUpdateSelected();
     }
 
     private void Press(Vector2 position)
