@@ -1,5 +1,9 @@
+using System.Numerics;
+using Shimmora.Engine.Assets;
 using Shimmora.Engine.Core;
+using Shimmora.Engine.Rendering;
 using Shimmora.Engine.Storage;
+using Shimmora.Engine.UI;
 
 namespace Shimmora.Engine.Testing;
 
@@ -7,6 +11,8 @@ namespace Shimmora.Engine.Testing;
 /// Drives a headless runtime on a manual clock: a fresh data folder, scenes registered by a setup
 /// callback, frames and seconds run on demand, objects found by name or path, the log captured.
 /// <see cref="Restart"/> starts a new runtime on the same data folder to test what persists.
+/// Pointer, keys, wheel and typing go through the runtime's input, so the real event path runs;
+/// screenshots are drawn on the CPU.
 /// </summary>
 public sealed class TestDriver : IDisposable
 {
@@ -140,13 +146,138 @@ public sealed class TestDriver : IDisposable
     }
 
     /// <summary>Presses the back key for one frame and releases it on the next.</summary>
-    public void PressBack()
+    public void PressBack() => PressKey(KeyCode.Back);
+
+    /// <summary>Holds a key down for one frame and releases it on the next.</summary>
+    public void PressKey(KeyCode key)
     {
-        Runtime.Input.SetKey(KeyCode.Back, true);
+        Runtime.Input.SetKey(key, true);
         Runtime.RunFrame();
-        Runtime.Input.SetKey(KeyCode.Back, false);
+        Runtime.Input.SetKey(key, false);
         Runtime.RunFrame();
     }
+
+    /// <summary>Types text (delivered in one frame, as an input method would).</summary>
+    public void Type(string text)
+    {
+        Runtime.Input.AddText(text);
+        Runtime.RunFrame();
+    }
+
+    /// <summary>Taps the middle of an active object's rectangle on screen: pressed on one frame, released
+    /// on the next. Fails when the object is missing or another object takes the pointer there.</summary>
+    public void Click(string nameOrPath)
+    {
+        var go = Find(nameOrPath) ?? throw new InvalidOperationException($"Cannot click '{nameOrPath}': no active object of that name.");
+        var point = ScreenCenterOf(go);
+        var hit = Runtime.UI.Raycast(point);
+        if (hit is null)
+            throw new InvalidOperationException($"Cannot click '{nameOrPath}': nothing takes the pointer at {Format(point)}.");
+        if (!Receives(go, hit.GameObject))
+        {
+            throw new InvalidOperationException(
+                $"Cannot click '{nameOrPath}': '{PathOf(hit.GameObject)}' is on top at {Format(point)}.");
+        }
+        ClickAt(point);
+    }
+
+    /// <summary>Taps a screen point (pixels, y down): pressed on one frame, released on the next.</summary>
+    public void ClickAt(Vector2 screen)
+    {
+        Runtime.Input.SetPointer(screen, true);
+        Runtime.RunFrame();
+        Runtime.Input.SetPointer(screen, false);
+        Runtime.RunFrame();
+    }
+
+    /// <summary>Presses at <paramref name="from"/>, moves the held pointer to <paramref name="to"/> in
+    /// even steps over <paramref name="frames"/> frames, and releases there on the frame after.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
+        Runtime.Input.SetPointer(from, true);
+        Runtime.RunFrame();
+        for (var i = 1; i <= frames; i++)
+        {
+            Runtime.Input.SetPointer(Vector2.Lerp(from, to, i / (float)frames), true);
+            Runtime.RunFrame();
+        }
+        Runtime.Input.SetPointer(to, false);
+        Runtime.RunFrame();
+    }
+
+    /// <summary>Turns the wheel over a screen point for one frame; positive turns it up (away from the player).</summary>
+    public void Wheel(Vector2 at, float amount)
+    {
+        Runtime.Input.SetPointer(at, false);
+        Runtime.Input.AddWheel(amount);
+        Runtime.RunFrame();
+    }
+
+    /// <summary>A point of the main (first on-screen) canvas in screen pixels, as laid out now.</summary>
+    public Vector2 CanvasToScreen(Vector2 canvasPoint)
+    {
+        Runtime.UI.BuildScreen();
+        var canvases = Runtime.UI.Canvases;
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            if (canvases[i].WorldCamera is null)
+                return Vector2.Transform(canvasPoint, canvases[i].CanvasToScreen);
+        }
+        throw new InvalidOperationException("No canvas is on screen.");
+    }
+
+    /// <summary>The middle of an object's rectangle on screen (pixels, y down), as laid out now.</summary>
+    public Vector2 ScreenCenterOf(GameObject go)
+    {
+        var rt = go.RectTransform ?? throw new InvalidOperationException($"'{go.Name}' is not a UI object.");
+        // lays the canvases out and rebuilds the hit list for what the scene holds right now
+        Runtime.UI.BuildScreen();
+        return Vector2.Transform(rt.Rect.Center, rt.ScreenMatrix);
+    }
+
+    /// <summary>The current screen drawn on the CPU, as a texture (bottom row first, like every texture).</summary>
+    public Texture2D Screenshot()
+    {
+        Runtime.UI.BuildScreen();
+        _rasterizer ??= new CpuRasterizer();
+        _rasterizer.Present(Runtime.UI.ScreenList);
+        return _rasterizer.ScreenToTexture();
+    }
+
+    /// <summary>Saves <see cref="Screenshot"/> as a PNG file (its folder is created when missing).</summary>
+    public void SaveScreenshot(string pngPath)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(pngPath));
+        if (folder is not null)
+            Directory.CreateDirectory(folder);
+        File.WriteAllBytes(pngPath, Screenshot().EncodeToPNG());
+    }
+
+    private CpuRasterizer? _rasterizer;
+
+    // the target itself, a graphic inside it, or (for a target without a graphic, like a label) the
+    // element it lies on
+    private static bool Receives(GameObject target, GameObject hit)
+    {
+        if (hit.Transform.IsChildOf(target.Transform))
+            return true;
+        if (!target.Transform.IsChildOf(hit.Transform))
+            return false;
+        var graphic = target.GetComponent<Graphic>();
+        return graphic is null || !graphic.RaycastTarget;
+    }
+
+    private static string PathOf(GameObject go)
+    {
+        var path = go.Name;
+        for (var t = go.Transform.Parent; t is not null; t = t.Parent)
+            path = t.GameObject.Name + "/" + path;
+        return path;
+    }
+
+    private static string Format(Vector2 p) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({p.X:0.#}, {p.Y:0.#})");
 
     public void Dispose()
     {

@@ -6,23 +6,31 @@ namespace Shimmora.Engine.UI;
 /// listener is logged and does not stop the others.</summary>
 public sealed class UIEvent
 {
-    private readonly List<Action> _listeners = [];
+    // copied on change, so that raising the event allocates nothing and listeners added or removed
+    // while it is raised take effect from the next time
+    private Action[] _listeners = [];
 
-    public void AddListener(Action listener) => _listeners.Add(listener);
+    public void AddListener(Action listener) => _listeners = [.. _listeners, listener];
 
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+    public void RemoveListener(Action listener)
+    {
+        var index = Array.IndexOf(_listeners, listener);
+        if (index >= 0)
+            _listeners = [.. _listeners.AsSpan(0, index), .. _listeners.AsSpan(index + 1)];
+    }
 
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void RemoveAllListeners() => _listeners = [];
 
-    public int ListenerCount => _listeners.Count;
+    public int ListenerCount => _listeners.Length;
 
     public void Invoke()
     {
-        foreach (var listener in _listeners.ToArray())
+        var listeners = _listeners;
+        for (var i = 0; i < listeners.Length; i++)
         {
             try
             {
-                listener();
+                listeners[i]();
             }
             catch (Exception e)
             {
@@ -35,25 +43,30 @@ public sealed class UIEvent
 /// <summary>A UI event with a value (an input field's end of edit, a scroll view's position).</summary>
 public sealed class UIEvent<T>
 {
-    private readonly List<Action<T>> _listeners = [];
+    // copied on change: a scroll view raises its event every frame while it moves
+    private Action<T>[] _listeners = [];
 
-    public void AddListener(Action<T> listener) => _listeners.Add(listener);
+    public void AddListener(Action<T> listener) => _listeners = [.. _listeners, listener];
 
-    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
+    public void RemoveListener(Action<T> listener)
+    {
+        var index = Array.IndexOf(_listeners, listener);
+        if (index >= 0)
+            _listeners = [.. _listeners.AsSpan(0, index), .. _listeners.AsSpan(index + 1)];
+    }
 
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void RemoveAllListeners() => _listeners = [];
 
-    public int ListenerCount => _listeners.Count;
+    public int ListenerCount => _listeners.Length;
 
     public void Invoke(T value)
     {
-        if (_listeners.Count == 0)
-            return;
-        foreach (var listener in _listeners.ToArray())
+        var listeners = _listeners;
+        for (var i = 0; i < listeners.Length; i++)
         {
             try
             {
-                listener(value);
+                listeners[i](value);
             }
             catch (Exception e)
             {
