@@ -44,7 +44,7 @@ public sealed class VorSceneManagerTests
         using var world = new SceneWorld();
 
         Assert.True(world.Manager.Action(ACTION.ACTION_PUSH, A, null));
-        Assert.True(world.Manager.Action(ACTION.ACTION_PUSH, B, Data("k", 2)));
+        Assert.True(world.Manager.Action(ACTION.ACTION_PUSH, B, SceneWorld.Data("k", 2)));
         world.RunUntilIdle();
 
         Assert.Equal("SceneB ", world.Stack());
@@ -58,11 +58,11 @@ public sealed class VorSceneManagerTests
     {
         using var world = new SceneWorld();
 
-        world.Do(ACTION.ACTION_PUSH, A, Data("k", 1));
-        world.Do(ACTION.ACTION_PUSH, B, Data("k", 2));
+        world.Do(ACTION.ACTION_PUSH, A, SceneWorld.Data("k", 1));
+        world.Do(ACTION.ACTION_PUSH, B, SceneWorld.Data("k", 2));
         Assert.Equal("SceneB SceneA ", world.Stack());
         world.Do(ACTION.ACTION_POP, "");
-        world.Do(ACTION.ACTION_REPLACE, B, Data("k", 3));
+        world.Do(ACTION.ACTION_REPLACE, B, SceneWorld.Data("k", 3));
         Assert.Equal("SceneB ", world.Stack());
         world.Do(ACTION.ACTION_POP, "");
 
@@ -137,7 +137,7 @@ public sealed class VorSceneManagerTests
         world.Do(push, B);
         world.Do(push, C);
 
-        world.Do(ACTION.ACTION_POPFORNAME, A, Data("k", 9));
+        world.Do(ACTION.ACTION_POPFORNAME, A, SceneWorld.Data("k", 9));
 
         Assert.Equal("SceneA ", world.Stack());
         var trace = world.Trace();
@@ -159,7 +159,7 @@ public sealed class VorSceneManagerTests
         world.Do(ACTION.ACTION_PUSHFORADD, B);
         world.Do(ACTION.ACTION_PUSHFORADD, C);
 
-        Assert.True(world.Manager.Action(ACTION.ACTION_INSERT, A, D, Data("k", 4)));
+        Assert.True(world.Manager.Action(ACTION.ACTION_INSERT, A, D, SceneWorld.Data("k", 4)));
         world.RunUntilIdle();
 
         Assert.Equal("SceneD SceneA ", world.Stack());
@@ -197,7 +197,7 @@ public sealed class VorSceneManagerTests
         var before = world.SceneOf(A);
         before.Counter = 5;
 
-        world.Do(ACTION.ACTION_REFRESH, "", Data("k", 6));
+        world.Do(ACTION.ACTION_REFRESH, "", SceneWorld.Data("k", 6));
 
         Assert.Equal("SceneA ", world.Stack());
         Assert.Equal(0, world.SceneOf(A).Counter);
@@ -246,7 +246,7 @@ public sealed class VorSceneManagerTests
         var stackBefore = world.Stack();
         var traceBefore = world.Trace().Count;
 
-        Assert.True(world.Manager.Action(action, anchor, sceneName, Data("k", 1)));
+        Assert.True(world.Manager.Action(action, anchor, sceneName, SceneWorld.Data("k", 1)));
         world.RunFrame();
 
         Assert.Equal(1, world.Log.Count(message, LogType.Error));

@@ -207,9 +207,9 @@ public sealed class VorSceneTests
     {
         using var world = new SceneWorld(withManager: false);
         var scene = BareScene();
-        scene.StartWithData(Data("k", 7));
+        scene.StartWithData(SceneWorld.Data("k", 7));
 
-        scene.StartWithData(withData ? Data("k", 5) : null);
+        scene.StartWithData(withData ? SceneWorld.Data("k", 5) : null);
 
         Assert.Equal(expected, scene.GetData(key));
     }
