@@ -166,7 +166,15 @@ public abstract class Component : EngineObject
         if (EnableDelivered)
             return;
         EnableDelivered = true;
-        Guard(OnEnable);
+        // NOTE: not Guard(OnEnable): objects switched on and off while scrolling would make a delegate each time
+        try
+        {
+            OnEnable();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
         if (!Started && !PendingStart)
             Runtime.Require().Objects.QueueStart(this);
     }
@@ -176,7 +184,14 @@ public abstract class Component : EngineObject
         if (!EnableDelivered)
             return;
         EnableDelivered = false;
-        Guard(OnDisable);
+        try
+        {
+            OnDisable();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
     }
 
     internal void RunStart()

@@ -24,6 +24,7 @@ public sealed class RecyclingGridView : Component
     private int _last = -1;
     private bool _layoutDirty = true;
     private bool _updating;
+    private bool _refillPending;
     private bool _reportedMissingPrefab;
     private Vector2 _cellSize = new(100, 100);
     private Vector2 _spacing;
@@ -244,6 +245,14 @@ public sealed class RecyclingGridView : Component
     {
         if (_updating)
             return;
+        if (!IsActiveAndEnabled)
+        {
+            // a hidden grid catches up when it is shown again
+            _refillPending |= refill;
+            return;
+        }
+        refill |= _refillPending;
+        _refillPending = false;
         var scroll = Bind();
         if (scroll?.Content is not { } content)
             return;

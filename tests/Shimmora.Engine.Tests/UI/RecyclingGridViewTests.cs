@@ -125,6 +125,25 @@ public sealed class RecyclingGridViewTests : IDisposable
     }
 
     [Fact]
+    public void A_hidden_grid_fills_its_cells_when_it_is_shown_again()
+    {
+        // 50 down: the cells of 0 … 11 stay in view, so only a refill fills them again
+        _driver.Wheel(ViewCentre, -1);
+        _scroll.GameObject.SetActive(false);
+        _filled.Clear();
+
+        _grid.Reset(40);
+        _driver.Frames(2);
+        Assert.Empty(_filled);
+
+        _scroll.GameObject.SetActive(true);
+        _driver.Frame();
+        Assert.Equal(Enumerable.Range(0, 12), _filled.Order());
+        Assert.Equal(Vector2.Zero, _scroll.Content!.AnchoredPosition);
+        AssertCellsShowTheirIndexInPlace();
+    }
+
+    [Fact]
     public void Refresh_fills_the_visible_cells_again_and_a_count_change_keeps_the_chosen_edge()
     {
         _driver.Wheel(ViewCentre, -4);

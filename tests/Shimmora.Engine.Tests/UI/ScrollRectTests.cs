@@ -184,6 +184,33 @@ public sealed class ScrollRectTests : IDisposable
     }
 
     [Fact]
+    public void A_separate_viewport_bounds_a_content_that_lies_deeper_down()
+    {
+        // the scroll view is 400 × 300, its viewport only the upper 400 × 200; the content hangs under a
+        // holder placed 40 units lower inside the viewport
+        var scroll = UiBuild.ScrollView(_canvas, new Vector2(400, 300), new Vector2(400, 100));
+        scroll.Horizontal = false;
+        scroll.Inertia = false;
+        var viewport = UiBuild.Box("Viewport", scroll.Transform, new Vector2(0, 50), new Vector2(400, 200), color: null);
+        var holder = UiBuild.Box("Holder", viewport, new Vector2(0, -40), new Vector2(400, 200), color: null);
+        var content = scroll.Content!;
+        content.SetParent(holder);
+        content.SizeDelta = new Vector2(400, 1000);
+        scroll.Viewport = viewport;
+        _driver.Frame();
+
+        // the content's top starts 40 below the viewport's top and is pulled up to it
+        _driver.Wheel(ViewCentre, 1);
+        Assert.Equal(40f, content.AnchoredPosition.Y);
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition);
+
+        _driver.Wheel(ViewCentre, -100);
+        // 1000 of content in 200 of view
+        Assert.Equal(840f, content.AnchoredPosition.Y);
+        Assert.Equal(0f, scroll.VerticalNormalizedPosition);
+    }
+
+    [Fact]
     public void A_content_shorter_than_the_view_stays_at_its_top()
     {
         var scroll = View(new Vector2(400, 200));
