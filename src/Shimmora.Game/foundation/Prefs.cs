@@ -40,6 +40,9 @@ public static class Prefs
     /// <summary>{0} character number, {1} gender name ("Man" or "Girl"), {2} bubble category name.</summary>
     public const string MOVE_TEXT_SAVE = "move_Text_{0}_{1}_{2}";
 
+    /// <summary>A preference name from one of the formats above, numbers written in invariant digits.</summary>
+    public static string Name(string format, params object[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
+
     public const int keySize = 256;
     public const int blockSize = 128;
     public const int _hashLen = 32;
