@@ -1,0 +1,87 @@
+using Shimmora.Engine.Core;
+using Shimmora.Engine.Testing;
+using Shimmora.Engine.UI;
+using Shimmora.Game.Ads.Promo;
+using Shimmora.Game.Data;
+using Shimmora.Game.Foundation;
+using Shimmora.Game.Layout;
+using Shimmora.Game.Play;
+using Shimmora.Game.Scenes;
+
+namespace Shimmora.Game.Tests.Startup;
+
+[Collection(RuntimeCollection.Name)]
+public sealed class StartupChainTests
+{
+    [Theory]
+    [InlineData("ko-KR", 0)]
+    [InlineData("ko", 0)]
+    [InlineData("en-US", 1)]
+    [InlineData("ja-JP", 1)]
+    [InlineData("", 1)]
+    public void Korean_system_language_selects_index_0_and_any_other_1(string language, int expected) =>
+        Assert.Equal(expected, BaseScene.LanguageIndex(language));
+
+    private static TestDriver Boot(string language, List<(string Event, string Clip)> fades)
+    {
+        var driver = TestDriver.Start(rt =>
+        {
+            // nothing listens on port 1: each ad list attempt fails at once
+            QelvoADLib.ServerBaseUrl = "http://127.0.0.1:1/";
+            rt.Scenes.Register(FirstScene.Name, FirstScene.Build);
+            rt.Scenes.Register(Strings.LOGO_SCENE, LogoSceneLayout.Build);
+            rt.Scenes.Register(Strings.GAME_SCENE, _ => new GameObject(Strings.GAME_SCENE, null, rect: true).AddComponent<VorScene>());
+        }, firstScene: FirstScene.Name, systemLanguage: language);
+        var manager = VorSceneManager.Instance;
+        var fade = GameObject.Find(FirstScene.Name)!.GetComponent<BaseScene>()!.mChangeAni!;
+        manager.SceneChageStart += name => fades.Add(("start " + name, fade.IsPlaying ? fade.CurrentClipName! : "none"));
+        manager.SceneChageEnd += name => fades.Add(("end " + name, fade.IsPlaying ? fade.CurrentClipName! : "none"));
+        return driver;
+    }
+
+    [Fact]
+    public void A_failed_ad_start_still_pushes_the_logo_without_a_fade_and_the_logo_is_replaced_by_the_game_with_fades()
+    {
+        var fades = new List<(string, string)>();
+        using var driver = Boot("ko-KR", fades);
+        driver.Frame();
+        Assert.Equal(0, BaseScene.LANGUAGE_TYPE);
+
+        driver.RunUntil(() => driver.Find(Strings.LOGO_SCENE) is not null, what: "logo scene");
+        Assert.Contains("init 성공!!", driver.Log.Messages(LogType.Error));
+        Assert.False(QelvoADLib.Instance!.isInitSuccess);
+
+        driver.RunUntil(() => driver.Find("Logo") is not null, what: "logo shown");
+        var logoShownAt = driver.Now;
+        // every video item of both lists is seeded locked on a first run
+        Assert.Equal(Strings.Video_Man.Length, DataManager.Instance!.GetVideoCount(DataManager.Gender_Type.Man));
+        Assert.Equal(Strings.Video_Girl.Length, DataManager.Instance.GetVideoCount(DataManager.Gender_Type.Girl));
+
+        driver.RunUntil(() => driver.Find(Strings.GAME_SCENE) is not null, what: "game scene");
+        // 1.0 + 0.2 + 0.2 s behind the logo, then the change's 1.0 s start delay
+        Assert.InRange(driver.Now - logoShownAt, 2.4, 2.6);
+        Assert.Null(driver.Find(Strings.LOGO_SCENE));
+        Assert.Equal(
+            [("start LogoScene", "none"), ("end LogoScene", "none"), ("start GameScene", "FadeAnim"), ("end GameScene", "FadeAnim_out")],
+            fades);
+        Assert.Equal(1, VorSceneManager.Instance.SceneCount());
+    }
+
+    [Fact]
+    public void The_logo_routine_leaves_the_unlock_tables_alone_when_their_counts_match()
+    {
+        var fades = new List<(string, string)>();
+        using var driver = Boot("en-US", fades);
+        driver.RunUntil(() => driver.Find(Strings.GAME_SCENE) is not null, what: "first start");
+        var unlocked = Strings.Video_Girl[3];
+        DataManager.Instance!.SetVideo(DataManager.Gender_Type.Girl, unlocked, false);
+        Assert.True(DataManager.Instance.GetVideo(DataManager.Gender_Type.Girl, unlocked));
+
+        driver.Restart();
+        driver.RunUntil(() => driver.Find(Strings.GAME_SCENE) is not null, what: "second start");
+
+        Assert.Equal(1, BaseScene.LANGUAGE_TYPE);
+        Assert.True(DataManager.Instance!.GetVideo(DataManager.Gender_Type.Girl, unlocked));
+        Assert.False(DataManager.Instance.GetVideo(DataManager.Gender_Type.Girl, Strings.Video_Girl[4]));
+    }
+}
