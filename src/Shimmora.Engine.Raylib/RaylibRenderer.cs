@@ -25,6 +25,8 @@ namespace Shimmora.Engine.Raylib;
 /// </remarks>
 public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
+    private const float TieBias = 1f / 128f;
+
     private readonly int _thread = Environment.CurrentManagedThreadId;
     private readonly List<TextureEntry> _textures = [];
     private readonly List<TargetEntry> _targets = [];
@@ -249,18 +251,29 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private static void DrawQuad(in DrawQuad quad, GpuTexture texture)
     {
         var m = quad.Transform;
-        var topLeft = new Vector2(m.M31, m.M32);
+        var det = (m.M11 * m.M22) - (m.M21 * m.M12);
+        // an edge-on quad covers nothing (the CPU rasterizer skips it too)
+        if (!(MathF.Abs(det) > 1e-12f))
+            return;
+
+        // NOTE: GL breaks ties on horizontal edges in its y-up window space, the other way round from our
+        // y-down targets. Lifting the quad by a fraction of the GPU's subpixel grid puts pixel centres that
+        // lie exactly on a top edge inside and on a bottom edge outside, as the CPU rasterizer does; the
+        // texture coordinates move with it (by the lift taken back into the unit square) so that sampling
+        // stays where it was.
+        var lift = new Vector2(m.M21 * TieBias / det, -m.M11 * TieBias / det);
+        var topLeft = new Vector2(m.M31, m.M32 - TieBias);
         var topRight = topLeft + new Vector2(m.M11, m.M12);
         var bottomLeft = topLeft + new Vector2(m.M21, m.M22);
         var bottomRight = topRight + new Vector2(m.M21, m.M22);
 
         // texture rows are stored bottom row first and uploaded as they are, so a texel's y from the bottom
-        // is its texture coordinate; the quad's top edge shows the source's top (its max y)
+        // is its texture coordinate; the quad's top edge (unit y = 0) shows the source's top (its max y)
         var src = quad.Source;
-        var u0 = src.XMin / texture.Width;
-        var u1 = src.XMax / texture.Width;
-        var vTop = src.YMax / texture.Height;
-        var vBottom = src.YMin / texture.Height;
+        var u0 = (src.XMin + (lift.X * src.Width)) / texture.Width;
+        var u1 = (src.XMax + (lift.X * src.Width)) / texture.Width;
+        var vTop = (src.YMax - (lift.Y * src.Height)) / texture.Height;
+        var vBottom = (src.YMin - (lift.Y * src.Height)) / texture.Height;
 
         var t = quad.Tint;
         var a = Math.Clamp(t.A, 0f, 1f);

@@ -32,9 +32,15 @@ public sealed class RaylibWindow : IDisposable
     {
         if (_open)
             throw new InvalidOperationException("A window is open already; raylib has one per process.");
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("No display to open a window on (DISPLAY is not set): run under a desktop session or xvfb-run, or use --headless.");
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            // the bundled raylib speaks X11 only (Wayland desktops run it through XWayland)
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            if (string.IsNullOrEmpty(display))
+                throw new InvalidOperationException("No display to open a window on (DISPLAY is not set): run in a desktop session or under xvfb-run, or use --headless.");
+            if (!X11Display.CanOpen())
+                throw new InvalidOperationException($"The display '{display}' cannot be opened: run in a desktop session or under xvfb-run, or use --headless.");
+        }
 
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // shown only once it has its final size, so it does not jump on screen
