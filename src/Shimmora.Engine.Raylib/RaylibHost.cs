@@ -7,15 +7,18 @@ namespace Shimmora.Engine.Raylib;
 /// <summary>
 /// Runs a runtime in the window: each frame it keeps the UI's screen size equal to the render size,
 /// feeds the input, and runs the frame between BeginDrawing and EndDrawing with the GPU renderer as the
-/// UI's backend. F11 toggles fullscreen; the close button ends the run, after which the runtime is shut
-/// down (stores flushed) before the window closes.
+/// UI's backend. F11 toggles fullscreen; minimising pauses the app (OnApplicationPause) until restored; the
+/// close button ends the run, after which the runtime is shut down (stores flushed) before the window closes.
 /// </summary>
 public sealed unsafe class RaylibHost : IDisposable
 {
-    private RaylibHost(RaylibWindow window, RaylibRenderer renderer)
+    private readonly bool _ownsWindow;
+
+    private RaylibHost(RaylibWindow window, RaylibRenderer renderer, bool ownsWindow)
     {
         Window = window;
         Renderer = renderer;
+        _ownsWindow = ownsWindow;
     }
 
     public RaylibWindow Window { get; }
@@ -28,7 +31,7 @@ public sealed unsafe class RaylibHost : IDisposable
         var window = RaylibWindow.Open(size, fullscreen);
         try
         {
-            return new RaylibHost(window, new RaylibRenderer());
+            return new RaylibHost(window, new RaylibRenderer(), ownsWindow: true);
         }
         catch
         {
@@ -36,6 +39,9 @@ public sealed unsafe class RaylibHost : IDisposable
             throw;
         }
     }
+
+    /// <summary>A host on a window opened elsewhere, which it leaves open when disposed (tests).</summary>
+    internal static RaylibHost ForWindow(RaylibWindow window) => new(window, new RaylibRenderer(), ownsWindow: false);
 
     /// <summary>Makes the renderer the runtime's UI backend and the window's size its screen size. Call it
     /// before the first scene is built, so the scene sees the real screen.</summary>
@@ -55,6 +61,7 @@ public sealed unsafe class RaylibHost : IDisposable
         Attach(runtime);
         var frames = 0;
         var captured = false;
+        var paused = false;
         try
         {
             while (true)
@@ -63,8 +70,13 @@ public sealed unsafe class RaylibHost : IDisposable
                     runtime.RequestQuit();
                 if (runtime.QuitRequested || cancel.IsCancellationRequested)
                     break;
-                if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11))
-                    Window.ToggleFullscreen();
+                // a minimised window is the app sent to the background
+                var minimized = Raylib_cs.Raylib.IsWindowMinimized();
+                if (minimized != paused)
+                {
+                    paused = minimized;
+                    runtime.Pause(paused);
+                }
 
                 UpdateScreenSize(runtime);
                 RaylibInput.Read(runtime.Input, Window.PointerScale);
@@ -87,6 +99,9 @@ public sealed unsafe class RaylibHost : IDisposable
                 }
                 if (frames >= frameLimit)
                     break;
+                // read from the frame's input, which also counts a key tapped between two polls
+                if (runtime.Input.GetKeyDown(KeyCode.F11))
+                    Window.ToggleFullscreen();
             }
 
             if (screenshotPath is not null && !captured && frames > 0)
@@ -163,6 +178,7 @@ public sealed unsafe class RaylibHost : IDisposable
     public void Dispose()
     {
         Renderer.Dispose();
-        Window.Dispose();
+        if (_ownsWindow)
+            Window.Dispose();
     }
 }

@@ -111,6 +111,9 @@ public sealed class RaylibWindow : IDisposable
         }
     }
 
+    /// <summary>Gives the window a new client size; the render size follows after the next event poll.</summary>
+    public void SetSize(int width, int height) => Raylib_cs.Raylib.SetWindowSize(width, height);
+
     /// <summary>The close button (or the window manager) asked the window to close.</summary>
     public bool CloseRequested => Raylib_cs.Raylib.WindowShouldClose();
 

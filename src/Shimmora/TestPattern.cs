@@ -76,6 +76,7 @@ public static class TestPattern
 
         // the place for texts: a frame, empty inside
         Frame("TextSpot", root, new Vector2(0, -470), new Vector2(600, 160), 4, new Color(0.55f, 0.50f, 0.62f));
+        canvas.AddComponent<InputProbe>();
         return canvas;
     }
 
@@ -164,5 +165,20 @@ public static class TestPattern
         texture.SetPixel(0, 0, new Color(0.90f, 0.15f, 0.20f));
         texture.Apply();
         return Sprite.Create(texture, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
+    }
+
+    /// <summary>Logs the keyboard and wheel input that has no widget yet, so a real key press can be seen.</summary>
+    private sealed class InputProbe : Component
+    {
+        protected override void Update()
+        {
+            if (Input.BackPressed)
+                Debug.Log("Test pattern: back key.");
+            var state = Runtime.Require().Input;
+            if (state.TypedText.Length > 0)
+                Debug.Log($"Test pattern: typed \"{state.TypedText}\".");
+            if (state.Wheel != 0)
+                Debug.Log($"Test pattern: wheel {state.Wheel:0.##}.");
+        }
     }
 }

@@ -11,6 +11,7 @@ public sealed class GpuContext : IDisposable
 {
     private readonly BlockingCollection<(Action Work, TaskCompletionSource Done)> _queue = new();
     private readonly Thread _thread;
+    private RaylibWindow? _window;
 
     public GpuContext()
     {
@@ -29,6 +30,9 @@ public sealed class GpuContext : IDisposable
                 "The GPU tests need a display for an OpenGL context; run them under `xvfb-run -a dotnet test`. " + e.Message, e);
         }
     }
+
+    /// <summary>The hidden window; use it only inside <see cref="Run(Action)"/>.</summary>
+    public RaylibWindow Window => _window ?? throw new InvalidOperationException("The window is not open.");
 
     /// <summary>Runs work on the GL thread and waits for it; its exception is rethrown here.</summary>
     public void Run(Action work)
@@ -54,6 +58,7 @@ public sealed class GpuContext : IDisposable
             try
             {
                 window = RaylibWindow.Open((90, 160), hidden: true);
+                _window = window;
             }
             catch (Exception e)
             {
