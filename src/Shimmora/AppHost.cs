@@ -38,8 +38,11 @@ public static class AppHost
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Stop);
 
+        // a size from the settings file counts when the command line would have taken it
         (int, int)? size = options.Window
-            ?? (settings.WindowWidth > 0 && settings.WindowHeight > 0 ? (settings.WindowWidth, settings.WindowHeight) : null);
+            ?? (settings.WindowWidth is >= 90 and <= 16384 && settings.WindowHeight is >= 160 and <= 16384
+                ? (settings.WindowWidth, settings.WindowHeight)
+                : null);
         var result = options.Headless
             ? RunHeadless(runtime, options, size ?? HeadlessSize, cancel.Token)
             : RunWindow(runtime, options, size, options.Fullscreen || settings.Fullscreen, cancel.Token);
@@ -66,6 +69,12 @@ public static class AppHost
             host.Attach(runtime);
             Start(runtime);
             host.Run(runtime, options.Frames, options.Screenshot, cancel);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the only file the window loop writes is the screenshot
+            Debug.LogError($"The screenshot could not be written to {options.Screenshot}: {e.Message}");
+            return 1;
         }
         finally
         {
@@ -98,17 +107,26 @@ public static class AppHost
             // after a stall, pace from now rather than rushing to catch up
             next = wait > -tick ? next + tick : clock.Elapsed + tick;
         }
+        var result = 0;
         if (options.Screenshot is { } path && frames > 0)
         {
             var shot = cpu.ScreenToTexture();
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder))
-                Directory.CreateDirectory(folder);
-            File.WriteAllBytes(path, shot.EncodeToPNG());
-            Debug.Log($"Screenshot of {shot.Width}×{shot.Height} written to {path}.");
+            try
+            {
+                var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(folder))
+                    Directory.CreateDirectory(folder);
+                File.WriteAllBytes(path, shot.EncodeToPNG());
+                Debug.Log($"Screenshot of {shot.Width}×{shot.Height} written to {path}.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError($"The screenshot could not be written to {path}: {e.Message}");
+                result = 1;
+            }
         }
         runtime.Shutdown();
-        return 0;
+        return result;
     }
 
     private static void Start(Runtime runtime)

@@ -13,7 +13,7 @@ namespace Shimmora;
 public static class TestPattern
 {
     /// <summary>Colours the swatch steps through, one per click of the button.</summary>
-    public static readonly Color[] SwatchColors =
+    private static readonly Color[] SwatchColors =
     [
         new(0.95f, 0.45f, 0.60f),
         new(0.35f, 0.75f, 0.55f),
