@@ -1,12 +1,20 @@
+using System.Runtime.InteropServices;
+using Stopwatch = System.Diagnostics.Stopwatch;
 using Shimmora.Engine.Core;
+using Shimmora.Engine.Raylib;
+using Shimmora.Engine.Rendering;
 using Shimmora.Engine.Storage;
 
 namespace Shimmora;
 
-/// <summary>Composes the runtime from settings and options and runs the frame loop until the app ends.</summary>
+/// <summary>Composes the runtime from settings and options and runs the frame loop until the app ends:
+/// in the window on the GPU, or headless on the CPU.</summary>
 public static class AppHost
 {
     public const string FirstScene = "BaseScene";
+
+    /// <summary>The screen of a headless run when no size is given: the reference layout.</summary>
+    public static readonly (int Width, int Height) HeadlessSize = (720, 1280);
 
     public static int Run(CommandLine options, AppSettings settings, AppPaths paths)
     {
@@ -17,29 +25,114 @@ public static class AppHost
             PackageIdentifier = settings.PackageIdentifier,
         });
         RegisterScenes(runtime);
-        runtime.Scenes.LoadScene(FirstScene);
-        Debug.Log($"Shimmora started (data in {paths.PersistentDataPath}).");
 
+        // Ctrl+C, a terminal that goes away and a polite kill end the run like the close button: after the
+        // frame, with the stores flushed
         using var cancel = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
+        void Stop(PosixSignalContext context)
         {
-            e.Cancel = true;
+            context.Cancel = true;
             cancel.Cancel();
-        };
+        }
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Stop);
 
+        // a size from the settings file counts when the command line would have taken it
+        (int, int)? size = options.Window
+            ?? (settings.WindowWidth is >= 90 and <= 16384 && settings.WindowHeight is >= 160 and <= 16384
+                ? (settings.WindowWidth, settings.WindowHeight)
+                : null);
+        var result = options.Headless
+            ? RunHeadless(runtime, options, size ?? HeadlessSize, cancel.Token)
+            : RunWindow(runtime, options, size, options.Fullscreen || settings.Fullscreen, cancel.Token);
+        if (result == 0)
+            Debug.Log("Shimmora ended.");
+        return result;
+    }
+
+    private static int RunWindow(Runtime runtime, CommandLine options, (int, int)? size, bool fullscreen, CancellationToken cancel)
+    {
+        RaylibHost? host = null;
+        try
+        {
+            try
+            {
+                host = RaylibHost.Open(size, fullscreen);
+            }
+            catch (InvalidOperationException e)
+            {
+                Debug.LogError(e.Message);
+                return 1;
+            }
+            // the scene is built against the real screen size
+            host.Attach(runtime);
+            Start(runtime);
+            host.Run(runtime, options.Frames, options.Screenshot, cancel);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the only file the window loop writes is the screenshot
+            Debug.LogError($"The screenshot could not be written to {options.Screenshot}: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            host?.Dispose();
+        }
+        return 0;
+    }
+
+    private static int RunHeadless(Runtime runtime, CommandLine options, (int Width, int Height) size, CancellationToken cancel)
+    {
+        var cpu = new CpuRasterizer();
+        runtime.UI.Backend = cpu;
+        runtime.UI.ScreenSize = new System.Numerics.Vector2(size.Width, size.Height);
+        Start(runtime);
+
+        // without a window there is no vsync to pace the loop: sleep to the next 60 Hz tick
+        var tick = TimeSpan.FromSeconds(1.0 / 60.0);
+        var clock = Stopwatch.StartNew();
+        var next = tick;
         var frames = 0;
         while (!runtime.QuitRequested && !cancel.IsCancellationRequested)
         {
             runtime.RunFrame();
             frames++;
-            if (options.Frames is { } limit && frames >= limit)
+            if (frames >= options.Frames)
                 break;
-            // without a window there is no vsync to pace the loop
-            Thread.Sleep(16);
+            var wait = next - clock.Elapsed;
+            if (wait > TimeSpan.Zero)
+                Thread.Sleep(wait);
+            // after a stall, pace from now rather than rushing to catch up
+            next = wait > -tick ? next + tick : clock.Elapsed + tick;
+        }
+        var result = 0;
+        if (options.Screenshot is { } path && frames > 0)
+        {
+            var shot = cpu.ScreenToTexture();
+            try
+            {
+                var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(folder))
+                    Directory.CreateDirectory(folder);
+                File.WriteAllBytes(path, shot.EncodeToPNG());
+                Debug.Log($"Screenshot of {shot.Width}×{shot.Height} written to {path}.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError($"The screenshot could not be written to {path}: {e.Message}");
+                result = 1;
+            }
         }
         runtime.Shutdown();
-        Debug.Log("Shimmora ended.");
-        return 0;
+        return result;
+    }
+
+    private static void Start(Runtime runtime)
+    {
+        runtime.Scenes.LoadScene(FirstScene);
+        Debug.Log($"Shimmora started (data in {runtime.Paths.PersistentDataPath}).");
     }
 
     private static string SystemLanguage(CommandLine options, AppSettings settings) =>
@@ -52,7 +145,7 @@ public static class AppHost
 
     private static void RegisterScenes(Runtime runtime)
     {
-        // the game's scenes arrive with the game; until then the first scene is empty
-        runtime.Scenes.Register(FirstScene, _ => new GameObject(FirstScene));
+        // the game's scenes arrive with the game; until then the first scene is the test pattern
+        runtime.Scenes.Register(FirstScene, _ => TestPattern.Build());
     }
 }
