@@ -3,7 +3,10 @@ using Stopwatch = System.Diagnostics.Stopwatch;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.Raylib;
 using Shimmora.Engine.Rendering;
+using Shimmora.Engine.Platform;
 using Shimmora.Engine.Storage;
+using Shimmora.Game.Ads.Promo;
+using Shimmora.Game.Foundation;
 
 namespace Shimmora;
 
@@ -25,6 +28,10 @@ public static class AppHost
             PackageIdentifier = settings.PackageIdentifier,
         });
         RegisterScenes(runtime);
+        if (!ConfigureGame(options, settings))
+            return 2;
+        using var servers = EmbeddedServers.Start(options, settings, paths);
+        QelvoADLib.ServerBaseUrl = servers.BaseUrl ?? "";
 
         // Ctrl+C, a terminal that goes away and a polite kill end the run like the close button: after the
         // frame, with the stores flushed
@@ -133,6 +140,34 @@ public static class AppHost
     {
         runtime.Scenes.LoadScene(FirstScene);
         Debug.Log($"Shimmora started (data in {runtime.Paths.PersistentDataPath}).");
+    }
+
+    /// <summary>Settings the game's statics read; set after the runtime has started (which resets statics).</summary>
+    private static bool ConfigureGame(CommandLine options, AppSettings settings)
+    {
+        Font.SetDefaultFontPath(options.FontPath ?? settings.FontPath);
+        DevicePlatform.Configure(settings.InstalledApps, forceOffline: options.Offline || settings.Offline);
+        var prefs = PrefsSettings.Default;
+        try
+        {
+            if (settings.PrefsNamePassPhrase is not null || settings.PrefsCipherPassPhrase is not null || settings.PrefsSaltHex is not null)
+            {
+                prefs = new PrefsSettings
+                {
+                    NamePassPhrase = settings.PrefsNamePassPhrase ?? prefs.NamePassPhrase,
+                    CipherPassPhrase = settings.PrefsCipherPassPhrase ?? prefs.CipherPassPhrase,
+                    DerivationSalt = settings.PrefsSaltHex is { } hex ? [.. Convert.FromHexString(hex)] : prefs.DerivationSalt,
+                };
+            }
+            Prefs.Configure(prefs);
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException or InvalidOperationException)
+        {
+            // starting with other keys would make the stored style unreadable: stop instead
+            Debug.LogError($"The secure store settings in {AppSettings.FileName} are not valid ({e.Message}).");
+            return false;
+        }
+        return true;
     }
 
     private static string SystemLanguage(CommandLine options, AppSettings settings) =>

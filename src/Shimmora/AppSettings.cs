@@ -41,6 +41,17 @@ public sealed class AppSettings
     /// <summary>Package ids that count as installed apps on this machine.</summary>
     public List<string> InstalledApps { get; set; } = [];
 
+    /// <summary>The secure store's pass phrases and salt (hex). Left out, the built-in defaults apply;
+    /// they are never written here, and once data is stored they must not change.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? PrefsNamePassPhrase { get; set; }
+
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? PrefsCipherPassPhrase { get; set; }
+
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? PrefsSaltHex { get; set; }
+
     /// <summary>Reads the settings file, or writes the defaults when there is none. A file that cannot be
     /// read is reported and the defaults are used for this run (the file is left as it is).</summary>
     public static AppSettings LoadOrCreate(string folder, Action<string> warn)
