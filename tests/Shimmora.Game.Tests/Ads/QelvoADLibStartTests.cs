@@ -110,7 +110,7 @@ public sealed class QelvoADLibStartTests : IAsyncLifetime
         world.Settle();
 
         var lib = world.Lib;
-        Assert.Equal([(true, world.Completions[0].Time)], world.Completions);
+        Assert.Equal([true], world.Completions.Select(c => c.Success));
         Assert.True(lib.isInitSuccess);
         Assert.True(lib.isUseQelvoAd());
         Assert.Equal(2, lib.retry);
