@@ -21,6 +21,8 @@ public static class AppHost
 
     public static int Run(CommandLine options, AppSettings settings, AppPaths paths)
     {
+        // declared first so that the servers stop after the runtime has shut down
+        using var servers = EmbeddedServers.Start(options, settings, paths);
         using var runtime = new Runtime(new RuntimeOptions
         {
             Paths = paths,
@@ -30,7 +32,6 @@ public static class AppHost
         RegisterScenes(runtime);
         if (!ConfigureGame(options, settings))
             return 2;
-        using var servers = EmbeddedServers.Start(options, settings, paths);
         QelvoADLib.ServerBaseUrl = servers.BaseUrl ?? "";
 
         // Ctrl+C, a terminal that goes away and a polite kill end the run like the close button: after the
