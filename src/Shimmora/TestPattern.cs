@@ -8,7 +8,7 @@ namespace Shimmora;
 /// <summary>
 /// The first scene until the game's own scenes arrive: one of every widget that exists, laid out on the
 /// 720 × 1280 canvas, so a look at the window (or a screenshot) shows that drawing, clipping, blending,
-/// rotation, mirroring and clicks work. The framed box at the bottom is kept free for texts.
+/// rotation, mirroring and clicks work. The framed box at the bottom holds Korean and English text.
 /// </summary>
 public static class TestPattern
 {
@@ -74,8 +74,10 @@ public static class TestPattern
             Debug.Log($"Test pattern: button clicked ({clicks}), swatch colour {index}.");
         });
 
-        // the place for texts: a frame, empty inside
-        Frame("TextSpot", root, new Vector2(0, -470), new Vector2(600, 160), 4, new Color(0.55f, 0.50f, 0.62f));
+        // texts in both languages inside a frame
+        var spot = Frame("TextSpot", root, new Vector2(0, -470), new Vector2(600, 160), 4, new Color(0.55f, 0.50f, 0.62f));
+        Label(spot, "Korean", "안녕하세요! 캐릭터를 꾸며 보세요.", new Vector2(0, 35), 34, TextAnchor.MiddleCenter);
+        Label(spot, "English", "Hello! Dress up your character.", new Vector2(0, -35), 30, TextAnchor.MiddleCenter);
         canvas.AddComponent<InputProbe>();
         return canvas;
     }
@@ -101,7 +103,20 @@ public static class TestPattern
         rect.AnchoredPosition = Vector2.Zero;
     }
 
-    private static void Frame(string name, Transform parent, Vector2 position, Vector2 size, float width, Color color)
+    private static void Label(Transform parent, string name, string value, Vector2 position, float size, TextAnchor alignment)
+    {
+        var go = new GameObject(name, parent);
+        go.RectTransform!.AnchoredPosition = position;
+        go.RectTransform.SizeDelta = new Vector2(580, 60);
+        var text = go.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Alignment = alignment;
+        text.Color = new Color(0.25f, 0.15f, 0.32f);
+        text.RaycastTarget = false;
+    }
+
+    private static Transform Frame(string name, Transform parent, Vector2 position, Vector2 size, float width, Color color)
     {
         var frame = new GameObject(name, parent);
         var rect = frame.RectTransform!;
@@ -112,6 +127,7 @@ public static class TestPattern
         Box("Bottom", frame.Transform, new Vector2(0, -half.Y + (width / 2)), new Vector2(size.X, width), color).GetComponent<Image>()!.RaycastTarget = false;
         Box("Left", frame.Transform, new Vector2(-half.X + (width / 2), 0), new Vector2(width, size.Y), color).GetComponent<Image>()!.RaycastTarget = false;
         Box("Right", frame.Transform, new Vector2(half.X - (width / 2), 0), new Vector2(width, size.Y), color).GetComponent<Image>()!.RaycastTarget = false;
+        return frame.Transform;
     }
 
     /// <summary>A round badge with a soft edge, a gradient from top to bottom, an arrow pointing right and
