@@ -7,7 +7,7 @@ using Shimmora.Engine.UI;
 namespace Shimmora.Bench;
 
 /// <summary>
-/// A busy screen: 300 images in nested panels, and a recycling grid of 200 items (5 columns of
+/// A busy screen: 300 images in nested panels, 40 texts, and a recycling grid of 200 items (5 columns of
 /// 110-unit cells, each a button with an icon and a mark) in a masked scroll view that moves every
 /// frame. Measures a whole frame (input, LateUpdate of the scroll view and grid, cell recycling and
 /// the draw list) and the draw list alone.
@@ -44,6 +44,17 @@ public class UIBenchmarks
             var panel = Box("Panel" + p, canvas, new Vector2(-300 + p * 60, 400), new Vector2(60, 400), Color.Gray);
             for (var i = 0; i < 29; i++)
                 Box("Image" + i, panel, new Vector2(0, -190 + i * 13), new Vector2(50, 12), Tints[i % 4]);
+        }
+
+        // 40 labels in both languages, like tabs, dialogs and bubbles
+        for (var i = 0; i < 40; i++)
+        {
+            var label = new GameObject("Label" + i, canvas);
+            label.RectTransform!.AnchoredPosition = new Vector2(-250 + i % 4 * 170, 600 - i / 4 * 18);
+            label.RectTransform.SizeDelta = new Vector2(160, 18);
+            var text = label.AddComponent<Text>();
+            text.Value = i % 2 == 0 ? "캐릭터 " + i : "Item " + i;
+            text.FontSize = 14;
         }
 
         var view = Box("Grid", canvas, new Vector2(0, -250), new Vector2(600, 500), Color.Black);
