@@ -45,8 +45,16 @@ internal static class Generator
             o.Resource("Icon/Girl/image_cancel", cancel);
         }
 
+        Ui.UiSprites.Write(o);
+        Ui.TabSprites.Write(o);
+        Ui.BrandSprites.Write(o);
+        Ui.Creatives.Write(o);
         CatalogWriter.Write(o);
         WritePreviews(o);
+        FileSheet(o, "screen sprites", "Review/sheets/ui.jpg", Path.Combine(assets, "Resources", "UI"), false);
+        FileSheet(o, "tabs", "Review/sheets/tabs.jpg", Path.Combine(assets, "Resources", "UI", "Tab"), false);
+        FileSheet(o, "ad brand sprites", "Review/sheets/brand.jpg", Path.Combine(assets, "Resources", "QelvoAD"), true);
+        FileSheet(o, "demo ad creatives", "Review/sheets/creatives.jpg", Path.Combine(assets, "Server", "creatives"), false);
 
         var list = problems.ToList();
         list.AddRange(Verify.Check(o));
@@ -119,6 +127,26 @@ internal static class Generator
         var cells = items.Select((it, i) => (it.Name, pictures[i])).ToList();
         using var bmp = ContactSheet.Make(title, cells);
         o.Jpeg(path, bmp, 84);
+    }
+
+    /// <summary>A sheet of the images in a folder, to look at the screens' sprites together.</summary>
+    private static void FileSheet(Output o, string title, string path, string folder, bool recursive)
+    {
+        var files = Directory.GetFiles(folder, "*.*", recursive ? SearchOption.AllDirectories : SearchOption.TopDirectoryOnly)
+            .Where(f => f.EndsWith(".png", StringComparison.Ordinal) || f.EndsWith(".jpg", StringComparison.Ordinal))
+            .OrderBy(f => f, StringComparer.Ordinal).ToList();
+        var cells = new List<(string, SKBitmap)>();
+        foreach (var f in files)
+        {
+            using var data = SKData.Create(f);
+            var bmp = SKBitmap.Decode(data);
+            var label = Path.GetRelativePath(folder, f).Replace('\\', '/');
+            cells.Add((label[..label.LastIndexOf('.')], bmp));
+        }
+        using var sheet = ContactSheet.Make(title, cells, 180, 7);
+        o.Jpeg(path, sheet, 84);
+        foreach (var (_, b) in cells)
+            b.Dispose();
     }
 
     private static void WritePreviews(Output o)

@@ -6,8 +6,7 @@ namespace Shimmora.AssetGen.Art;
 /// <summary>Chooses the painter of an item from its category.</summary>
 internal static class ItemPainter
 {
-    public static bool Knows(string category) => category is "tap_top" or "tap_eye_l" or "tap_eye_r" or "tap_eyebrow_l"
-        or "tap_eyebrow_r" or "tap_lips" or "tap_hair_f" or "tap_hair_l" or "tap_hair_r" or "tap_hair_b";
+    public static bool Knows(string category) => true;
 
     /// <summary>Draws the item in its character's frame; false when no painter knows the category.</summary>
     public static bool Draw(SKCanvas c, Gender gender, ItemSpec item)
@@ -26,6 +25,15 @@ internal static class ItemPainter
             case "tap_hair_l": HairPainter.DrawSide(c, r, s, k, -1); break;
             case "tap_hair_r": HairPainter.DrawSide(c, r, s, k, 1); break;
             case "tap_hair_b": HairPainter.DrawBack(c, r, s, k); break;
+            case "tap_hand_l": HandPainter.Draw(c, r, s, k, -1); break;
+            case "tap_hand_r": HandPainter.Draw(c, r, s, k, 1); break;
+            case "acc_1": GlassesPainter.Draw(c, r, s, k); break;
+            case "acc_2": FaceDecorPainter.Draw(c, r, s, k); break;
+            case "acc_3": HatPainter.Draw(c, r, s, k); break;
+            case "acc_4": NeckPainter.Draw(c, r, s, k); break;
+            case "acc_5": HairAccessoryPainter.Draw(c, r, s, k); break;
+            case "acc_6": HeadTopPainter.Draw(c, r, s, k); break;
+            case "acc_8": ExtraPainter.Draw(c, r, s, k); break;
             default: return false;
         }
         return true;

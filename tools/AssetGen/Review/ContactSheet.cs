@@ -23,7 +23,12 @@ internal static class ContactSheet
                 var y = titleH + i / columns * (cell + labelH);
                 using var bg = new SKPaint { Color = i % 2 == 0 ? Colour.Hex("#FFFFFF") : Colour.Hex("#FDF0F5") };
                 c.DrawRect(x, y, cell, cell + labelH, bg);
-                c.DrawBitmap(cells[i].Picture, new SKRect(x + 4, y + 4, x + cell - 4, y + cell - 4));
+                var pic = cells[i].Picture;
+                var k = Math.Min((cell - 8f) / pic.Width, (cell - 8f) / pic.Height);
+                var pw = pic.Width * k;
+                var ph = pic.Height * k;
+                using var image = SKImage.FromBitmap(pic);
+                c.DrawImage(image, SKRect.Create(x + (cell - pw) / 2, y + (cell - ph) / 2, pw, ph), Raster.Smooth);
                 var label = cells[i].Label;
                 Fonts.Centred(c, label, x + cell / 2f, y + cell + labelH / 2f - 2, Fonts.Fit(label, 15, cell - 6), Colour.Hex("#6A5060"));
             }

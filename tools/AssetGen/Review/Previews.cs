@@ -35,6 +35,21 @@ internal static class Previews
         return d;
     }
 
+    /// <summary>The sprites of one dressed character in draw order (the caller disposes them).</summary>
+    public static List<Sprite> Dress(Gender g, IReadOnlyDictionary<int, string> items)
+    {
+        var cats = GameTables.Categories(g);
+        var list = new List<Sprite>();
+        foreach (var category in Layering.Order(g))
+        {
+            if (category == Layering.Base)
+                list.Add(ItemRender.Body(g));
+            else if (items.TryGetValue(Array.IndexOf(cats, category), out var name))
+                list.Add(ItemRender.Named(g, category, name));
+        }
+        return list;
+    }
+
     public static SKBitmap Stage(string background, IReadOnlyList<Placed> characters, Action<SKCanvas>? over = null)
     {
         using var bg = BackgroundPainter.Render(int.Parse(background["bg_".Length..], System.Globalization.CultureInfo.InvariantCulture));
@@ -44,16 +59,8 @@ internal static class Previews
             var layers = new List<StageView.Layer>();
             foreach (var ch in characters)
             {
-                var cats = GameTables.Categories(ch.Gender);
-                foreach (var category in Layering.Order(ch.Gender))
+                foreach (var s in Dress(ch.Gender, ch.Items))
                 {
-                    Sprite? s = null;
-                    if (category == Layering.Base)
-                        s = ItemRender.Body(ch.Gender);
-                    else if (ch.Items.TryGetValue(Array.IndexOf(cats, category), out var name))
-                        s = ItemRender.Named(ch.Gender, category, name);
-                    if (s is null)
-                        continue;
                     sprites.Add(s);
                     layers.Add(new StageView.Layer(s, ch.X, ch.Y, ch.Scale));
                 }
