@@ -79,8 +79,8 @@ internal static class Generator
             using var s = ItemRender.Item(g, item);
             Check(problems, $"{g}/{item.Name}", s);
             o.Resource($"Character/{g}/{item.Name}", s.Bitmap);
-            icons[i] = IconMaker.Make(g, category, s, body);
-            sheet[i] = IconMaker.Make(g, category, s, body, 142);
+            icons[i] = IconMaker.Make(g, category, s, body, IconMaker.Size, item.Colour);
+            sheet[i] = IconMaker.Make(g, category, s, body, 128, item.Colour);
             o.Resource($"Icon/{g}/{item.Name}", icons[i]);
         });
         Sheet(o, $"{g} {category}", $"Review/sheets/{g}_{category}.jpg", items, sheet);
@@ -126,7 +126,7 @@ internal static class Generator
     {
         var cells = items.Select((it, i) => (it.Name, pictures[i])).ToList();
         using var bmp = ContactSheet.Make(title, cells);
-        o.Jpeg(path, bmp, 84);
+        o.Jpeg(path, bmp, 80);
     }
 
     /// <summary>A sheet of the images in a folder, to look at the screens' sprites together.</summary>

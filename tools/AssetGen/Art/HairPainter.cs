@@ -388,7 +388,7 @@ internal static class HairPainter
                 var t = i / (float)n;
                 var x = rootX + (tipX - rootX) * t - MathF.Sin(t * MathF.PI * 2.2f) * wob - 18 * MathF.Sin(t * MathF.PI);
                 var y = rootY + (tipY - rootY) * t;
-                var w = d.Width * (1 - t * 0.55f) * (t < 0.1f ? 0.75f + t * 2.5f : 1);
+                var w = Profile(d.Width, t);
                 pts.Add(new SKPoint(x - w / 2, y));
             }
             var back = new List<SKPoint>();
@@ -397,10 +397,10 @@ internal static class HairPainter
                 var t = i / (float)n;
                 var x = rootX + (tipX - rootX) * t - MathF.Sin(t * MathF.PI * 2.2f) * wob - 18 * MathF.Sin(t * MathF.PI);
                 var y = rootY + (tipY - rootY) * t;
-                var w = d.Width * (1 - t * 0.55f) * (t < 0.1f ? 0.75f + t * 2.5f : 1);
+                var w = Profile(d.Width, t);
                 back.Add(new SKPoint(x + w / 2, y));
             }
-            var tip = new SKPoint(tipX - d.Curl * 14 - 6, tipY - 14);
+            var tip = new SKPoint(tipX - d.Curl * 14 - 10, tipY - 26);
             pts.Add(tip);
             pts.AddRange(back);
             using var lockPath = Shapes.Smooth(pts, 0.9f);
@@ -446,6 +446,10 @@ internal static class HairPainter
             c.Restore();
         }
     }
+
+    /// <summary>Width of a flowing lock along its length: slim at the root, full a third of the way down, tapering to the tip.</summary>
+    private static float Profile(float width, float t) =>
+        width * (0.55f + 0.45f * MathF.Sin(MathF.PI * Math.Min(1f, t * 1.7f) * 0.5f)) * (1 - t * 0.62f);
 
     /// <summary>Back hair behind the head and shoulders.</summary>
     internal sealed record Back(float Length, float Width, float Wave, bool Pony, bool Buns, bool Curly, float Flip);

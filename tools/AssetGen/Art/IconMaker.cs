@@ -12,7 +12,7 @@ internal static class IconMaker
 {
     public const int Size = 120;
 
-    public static SKBitmap Make(Gender g, string category, Sprite item, Sprite body, int size = Size)
+    public static SKBitmap Make(Gender g, string category, Sprite item, Sprite body, int size = Size, int colour = 1)
     {
         var r = Rig.For(g);
         var box = item.ContentBox;
@@ -62,8 +62,19 @@ internal static class IconMaker
         var left = cx - span / 2;
         var top = cy + span / 2;
         IEnumerable<Sprite> layers = !withBody ? [item] : category == "tap_hair_b" ? [item, body] : [body, item];
+        if (g == Gender.Girl && category is "tap_hair_l" or "tap_hair_r" or "tap_hair_b")
+        {
+            // side and back pieces read as hair only together with a fringe of the same colour
+            var front = Fringe(Math.Max(colour, 1));
+            layers = category == "tap_hair_b" ? [item, body, front] : [body, item, front];
+        }
         return FrameView.Render(size, size, left, top, span, layers);
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Lazy<Sprite>> Fringes = new();
+
+    private static Sprite Fringe(int colour) =>
+        Fringes.GetOrAdd(colour, k => new Lazy<Sprite>(() => ItemRender.Named(Gender.Girl, "tap_hair_f", $"hair_f_1_{k}"))).Value;
 
     /// <summary>The "no item" cell: a soft circle crossed out.</summary>
     public static SKBitmap Cancel(int size = Size) => Raster.Draw(size, size, c =>
