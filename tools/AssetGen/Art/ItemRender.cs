@@ -1,0 +1,36 @@
+using Shimmora.AssetGen.Names;
+using Shimmora.AssetGen.Paint;
+
+namespace Shimmora.AssetGen.Art;
+
+/// <summary>Turns an item into its sprite at its on-stage size, cut at its slot's base corner.</summary>
+internal static class ItemRender
+{
+    public static Sprite Body(Gender g)
+    {
+        var (x, y) = Layering.BaseCorner(g);
+        return Raster.InFrame(x, y, 760, 1000, c => BasePainter.Draw(c, Rig.For(g)));
+    }
+
+    public static Sprite Item(Gender g, ItemSpec item)
+    {
+        if (item.Category == "bubble")
+            return BubblePainter.Render(item.Style, item.Colour);
+        if (item.Category == "tap_bg")
+            return BackgroundPainter.Render(item.Style);
+        var (x, y) = Layering.Corner(g, item.Category);
+        return Raster.InFrame(x, y, 900, 1000, c =>
+        {
+            if (!ItemPainter.Draw(c, g, item))
+                throw new InvalidOperationException("no painter for " + item.Category);
+        });
+    }
+
+    /// <summary>The item of a category by name (names parse into style and colour).</summary>
+    public static Sprite Named(Gender g, string category, string name)
+    {
+        var spec = (category is "tap_bubble1" or "tap_bubble2" ? ItemPlan.Bubbles() : ItemPlan.Items(g, category))
+            .First(s => s.Name == name);
+        return Item(g, spec);
+    }
+}
