@@ -1,0 +1,188 @@
+using System.Numerics;
+using Shimmora.Engine.Assets;
+using Shimmora.Engine.Core;
+using Shimmora.Engine.UI;
+using Shimmora.Game.Data;
+using Shimmora.Game.Foundation;
+using Shimmora.Game.Play;
+
+namespace Shimmora.Game.Layout;
+
+/// <summary>
+/// The game screen in the 720 × 1280 column: the top bar (55 units), the 720 × 720 stage square below
+/// it (screen y 585 … −135, the rectangle a photo captures), and the tab bar and the item grid in the
+/// 505 units under the stage; over them the move panel, the toast, the loading overlay and the dialogs.
+/// </summary>
+public static class GameSceneLayout
+{
+    public const float TopBarHeight = 55f;
+    public const float StageTop = 585f;
+    public const float StageSize = 720f;
+    public const float TabBarHeight = 96f;
+
+    /// <summary>The characters' panel origin, high in the stage so that heads sit at its top.</summary>
+    public const float PanelY = 500f;
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    public static void Build(Scene scene)
+    {
+        var root = new GameObject(Strings.GAME_SCENE, null, rect: true);
+        root.AddComponent<Canvas>();
+        root.AddComponent<CanvasScaler>();
+        var canvas = root.Transform;
+        var game = root.AddComponent<GameScene>();
+
+        BuildStage(canvas, game);
+        BuildTabsAndGrid(canvas, game);
+        BuildTopBar(canvas, game);
+        game.ob_Move = MovePanel.Build(canvas);
+        BuildToast(canvas, game);
+        BuildLoading(canvas, game);
+        BuildDialogs(canvas, game);
+    }
+
+    private static RectTransform Place(string name, Transform parent, Vector2 position, Vector2 size)
+    {
+        var rt = new GameObject(name, parent).RectTransform!;
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return rt;
+    }
+
+    private static Image Picture(string name, Transform parent, Vector2 position, string sprite, bool raycast = false)
+    {
+        var s = Resources.Load<Sprite>(sprite);
+        var rt = Place(name, parent, position, s?.Rect.Size ?? new Vector2(64, 64));
+        var image = rt.GameObject.AddComponent<Image>();
+        image.Sprite = s;
+        image.RaycastTarget = raycast;
+        return image;
+    }
+
+    private static Button ScreenButton(string name, Transform parent, Vector2 position, string sprite, GameScene game)
+    {
+        var image = Picture(name, parent, position, sprite, raycast: true);
+        var button = image.GameObject.AddComponent<Button>();
+        var go = image.GameObject;
+        button.OnClick.AddListener(() => game.OnClick(go));
+        return button;
+    }
+
+    private static void BuildStage(Transform canvas, GameScene game)
+    {
+        var stage = Place("Stage", canvas, new Vector2(0, StageTop - StageSize / 2), new Vector2(StageSize, StageSize));
+        stage.GameObject.AddComponent<RectMask2D>();
+        var bg = stage.GameObject.AddComponent<Image>();
+        bg.RaycastTarget = false;
+        game.Image_Bg = bg;
+
+        var panel = Place("mPanal_Char", stage, new Vector2(0, PanelY - (StageTop - StageSize / 2)), Vector2.Zero);
+        game.mPanal_Char = panel;
+        game.mCharacter[0] = CharacterTemplates.Man;
+        game.mCharacter[1] = CharacterTemplates.Girl;
+
+        // the switch buttons of couple mode: each selects the other character
+        var holder = Place("btn_leftRight", stage, Vector2.Zero, new Vector2(StageSize, StageSize));
+        game.btn_leftRight = holder.GameObject;
+        var toSecond = CoupleButton("btn_Left", holder, new Vector2(StageSize / 2 - 48, 0), "UI/btn_char_right", game);
+        var toFirst = CoupleButton("btn_Right", holder, new Vector2(-StageSize / 2 + 48, 0), "UI/btn_char_left", game);
+        game.btn_left = toSecond.GameObject;
+        game.btn_right = toFirst.GameObject;
+        holder.GameObject.SetActive(false);
+
+        var move = ScreenButton("btn_move", stage, new Vector2(StageSize / 2 - 52, -StageSize / 2 + 52), "UI/btn_move_0", game);
+        game.btn_Move = move;
+        game.Image_Move = move.GetComponent<Image>();
+        game.sp_Move[0] = Resources.Load<Sprite>("UI/btn_move_0");
+        game.sp_Move[1] = Resources.Load<Sprite>("UI/btn_move_1");
+    }
+
+    private static Button CoupleButton(string name, Transform parent, Vector2 position, string sprite, GameScene game)
+    {
+        var image = Picture(name, parent, position, sprite, raycast: true);
+        var button = image.GameObject.AddComponent<Button>();
+        var go = image.GameObject;
+        button.OnClick.AddListener(() => game.OnClick_Couple(go));
+        return button;
+    }
+
+    private static void BuildTabsAndGrid(Transform canvas, GameScene game)
+    {
+        var tabTop = StageTop - StageSize;
+        var tabs = TabBar.Build(canvas, new Vector2(0, tabTop - TabBarHeight / 2), new Vector2(StageSize, TabBarHeight));
+        game.mScroll_Category = tabs.Scroll;
+        game.mCategory = tabs.Holder;
+        game.mSpriteAtlas = tabs.Atlas;
+
+        var gridTop = tabTop - TabBarHeight;
+        var gridHeight = gridTop + 640f;
+        game.mMyPageAdapter = ItemGrid.Build(canvas, new Vector2(0, gridTop - gridHeight / 2), new Vector2(StageSize, gridHeight));
+    }
+
+    private static void BuildTopBar(Transform canvas, GameScene game)
+    {
+        var top = 640f - TopBarHeight / 2;
+        // the bar slides up out of sight; its toggle stays
+        var bar = Picture("TopBar", canvas, new Vector2(0, top), "UI/topbar_bg");
+        var animation = bar.GameObject.AddComponent<Animation>();
+        animation.AddClip(new AnimationClip("TopBtnAnim_out").AnimateAnchoredPosition("", (0f, new Vector2(0, top)), (0.25f, new Vector2(0, top + 90))));
+        animation.AddClip(new AnimationClip("TopBtnAnim_In").AnimateAnchoredPosition("", (0f, new Vector2(0, top + 90)), (0.25f, new Vector2(0, top))));
+        game.mTopBarAni = animation;
+
+        var bt = bar.Transform;
+        ScreenButton("btn_reset", bt, new Vector2(-120, -4), "UI/btn_reset", game);
+        game.Image_Couple = ScreenButton("btn_couple", bt, new Vector2(-50, -4), "UI/btn_couple_0", game).GetComponent<Image>();
+        game.sp_Couple[0] = Resources.Load<Sprite>("UI/btn_couple_0");
+        game.sp_Couple[1] = Resources.Load<Sprite>("UI/btn_couple_1");
+        var mirror = ScreenButton("btn_resersal", bt, new Vector2(20, -4), "UI/btn_resersal", game);
+        game.mBtnResersal = mirror.GetComponent<Image>();
+        // the save and photo dialogs are not on this screen yet, so their buttons stay hidden
+        ScreenButton("btn_save", bt, new Vector2(90, -4), "UI/btn_save", game).GameObject.SetActive(false);
+        ScreenButton("btn_capture", bt, new Vector2(160, -4), "UI/btn_capture", game).GameObject.SetActive(false);
+
+        var toggle = ScreenButton("btn_back", canvas, new Vector2(-320, top - 4), "UI/btn_back_0", game);
+        game.Image_Back = toggle.GetComponent<Image>();
+        game.sp_Back[0] = Resources.Load<Sprite>("UI/btn_back_0");
+        game.sp_Back[1] = Resources.Load<Sprite>("UI/btn_back_1");
+    }
+
+    private static void BuildToast(Transform canvas, GameScene game)
+    {
+        var toast = Picture("Tost", canvas, new Vector2(0, -60), "UI/toast_bg");
+        toast.GameObject.AddComponent<CanvasGroup>().Alpha = 0;
+        var label = Place("Text_Tost", toast.Transform, Vector2.Zero, new Vector2(520, 60));
+        var text = label.GameObject.AddComponent<Text>();
+        text.FontSize = 26;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = Color.White;
+        text.RaycastTarget = false;
+        game.Text_Tost = text;
+
+        var holder = canvas.GameObject.AddComponent<Animation>();
+        holder.AddClip(new AnimationClip("TostAni")
+            .AnimateActive("Tost", (0f, true), (2.2f, false))
+            .AnimateAlpha("Tost", (0f, 0f), (0.2f, 1f), (1.8f, 1f), (2.2f, 0f)));
+        game.mTost = holder;
+        toast.GameObject.SetActive(false);
+    }
+
+    private static void BuildLoading(Transform canvas, GameScene game)
+    {
+        var loading = Place("Loding", canvas, Vector2.Zero, new Vector2(720, 1280));
+        var dim = loading.GameObject.AddComponent<Image>();
+        dim.Sprite = Resources.Load<Sprite>("UI/loading_bg");
+        dim.Color = new Color(1, 1, 1, 0.6f);
+        Picture("spinner", loading, Vector2.Zero, "UI/loading_spinner");
+        game.mLoding = loading.GameObject;
+        loading.GameObject.SetActive(false);
+    }
+
+    private static void BuildDialogs(Transform canvas, GameScene game)
+    {
+        game.PopCharChoice = Dialogs.BuildCharChoice(canvas, game);
+        game.PopCoupleMode = Dialogs.BuildCoupleMode(canvas, game);
+        game.PopReset = Dialogs.BuildReset(canvas, game);
+        game.PopNotice = Dialogs.BuildNotice(canvas, game);
+    }
+}
