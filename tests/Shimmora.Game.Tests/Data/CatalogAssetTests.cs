@@ -75,6 +75,6 @@ public sealed class CatalogAssetTests
             }
         }
 
-        Assert.True(missing.Count == 0, missing.Count + " problems:\n" + string.Join("\n", missing.Take(100)));
+        Assert.True(missing.Count == 0, missing.Count + " problems:\n" + string.Join("\n", missing));
     }
 }
