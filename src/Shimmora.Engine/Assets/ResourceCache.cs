@@ -38,6 +38,39 @@ public sealed class ResourceCache
         throw new NotSupportedException($"Resources of type {typeof(T).Name} are not supported; load a Sprite or a Texture2D.");
     }
 
+    /// <summary>
+    /// The same as <see cref="Load{T}"/> for each path, in order, but the files that are not cached yet are
+    /// read and decoded on worker threads first: for start-up loads of many small images. Caching and
+    /// reporting stay on the calling thread, so call it from the main thread.
+    /// </summary>
+    public T?[] LoadMany<T>(IReadOnlyList<string> paths) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        if (typeof(T) != typeof(Sprite) && typeof(T) != typeof(Texture2D))
+            throw new NotSupportedException($"Resources of type {typeof(T).Name} are not supported; load a Sprite or a Texture2D.");
+
+        var pending = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var path in paths)
+        {
+            if (IsSafePath(path) && seen.Add(path) && Cached<Texture2D>(path) is null)
+                pending.Add(path);
+        }
+        var decoded = new Texture2D?[pending.Count];
+        Parallel.For(0, pending.Count, i => decoded[i] = TryReadTexture(pending[i]));
+        for (var i = 0; i < pending.Count; i++)
+        {
+            if (decoded[i] is { } texture)
+                Store(pending[i], texture);
+        }
+
+        // what failed goes through the ordinary load once more, which reports it
+        var loaded = new T?[paths.Count];
+        for (var i = 0; i < paths.Count; i++)
+            loaded[i] = Load<T>(paths[i]);
+        return loaded;
+    }
+
     /// <summary>Every resource directly in <paramref name="folder"/> ("" for the top), by file name in ordinal order.</summary>
     public T[] LoadAll<T>(string folder) where T : class
     {
@@ -141,6 +174,23 @@ public sealed class ResourceCache
         }
         Store(path, texture);
         return texture;
+    }
+
+    // the file's texture, or null for a missing, unreadable or undecodable one; touches no shared state
+    private Texture2D? TryReadTexture(string path)
+    {
+        var file = FindFile(path);
+        if (file is null)
+            return null;
+        try
+        {
+            var texture = new Texture2D(2, 2) { Name = LastSegment(path) };
+            return texture.LoadImage(File.ReadAllBytes(file)) ? texture : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private T? Cached<T>(string? path) where T : EngineObject

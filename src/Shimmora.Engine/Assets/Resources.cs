@@ -8,6 +8,9 @@ public static class Resources
     /// <summary>The sprite or texture at <paramref name="path"/> (no extension, "/" between folders), or null.</summary>
     public static T? Load<T>(string path) where T : class => Runtime.Require().Resources.Load<T>(path);
 
+    /// <summary>Loads each path like <see cref="Load{T}"/>, decoding the files not yet loaded in parallel.</summary>
+    public static T?[] LoadMany<T>(IReadOnlyList<string> paths) where T : class => Runtime.Require().Resources.LoadMany<T>(paths);
+
     /// <summary>Every sprite or texture directly in <paramref name="folder"/>, by name.</summary>
     public static T[] LoadAll<T>(string folder) where T : class => Runtime.Require().Resources.LoadAll<T>(folder);
 

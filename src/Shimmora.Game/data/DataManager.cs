@@ -129,8 +129,13 @@ public sealed partial class DataManager : Singleton<DataManager>
         else
             mItemData_girl = record;
 
+        var lists = new List<List<ItemData.Item>>(categories.Length);
         foreach (var name in categories)
-            SetItemList(genderType, GetItemList(record, name, cancle: true, genderType, init: true));
+            lists.Add(GetItemList(record, name, cancle: true, genderType, init: true));
+        // one batch for the whole gender keeps every core busy; the lists then take their icons from it
+        Resources.LoadMany<Sprite>(IconPaths(genderType, lists.SelectMany(list => list)));
+        foreach (var list in lists)
+            SetItemList(genderType, list);
     }
 
     /// <summary>
@@ -179,12 +184,19 @@ public sealed partial class DataManager : Singleton<DataManager>
         ArgumentNullException.ThrowIfNull(itemList);
         var icons = Icons(type);
         var format = type == Gender_Type.Man ? IconPathMan : IconPathGirl;
+        var names = new List<string>();
+        var paths = new List<string>();
         foreach (var item in itemList)
         {
-            if (icons.ContainsKey(item.image_name))
+            if (icons.ContainsKey(item.image_name) || names.Contains(item.image_name))
                 continue;
-            icons.Add(item.image_name, Resources.Load<Sprite>(string.Format(CultureInfo.InvariantCulture, format, item.image_name)));
+            names.Add(item.image_name);
+            paths.Add(string.Format(CultureInfo.InvariantCulture, format, item.image_name));
         }
+        // hundreds of small icons at start-up: decoded side by side, not one after the other
+        var sprites = Resources.LoadMany<Sprite>(paths);
+        for (var i = 0; i < names.Count; i++)
+            icons.Add(names[i], sprites[i]);
     }
 
     /// <summary>The cached icon of <paramref name="key"/> (null when the resources have none). Throws
@@ -251,6 +263,21 @@ public sealed partial class DataManager : Singleton<DataManager>
     /// <summary>The category names of <paramref name="type"/> in tab order.</summary>
     internal static string[] CategoryNames(Gender_Type type) =>
         type == Gender_Type.Man ? Strings.Category_Name_Man : Strings.Category_Name_Girl;
+
+    // the icon paths of the items whose icon is not cached yet, each once
+    private List<string> IconPaths(Gender_Type type, IEnumerable<ItemData.Item> items)
+    {
+        var icons = Icons(type);
+        var format = type == Gender_Type.Man ? IconPathMan : IconPathGirl;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var paths = new List<string>();
+        foreach (var item in items)
+        {
+            if (!icons.ContainsKey(item.image_name) && seen.Add(item.image_name))
+                paths.Add(string.Format(CultureInfo.InvariantCulture, format, item.image_name));
+        }
+        return paths;
+    }
 
     private Dictionary<string, Sprite?> Icons(Gender_Type type) => type == Gender_Type.Man ? mItemMan : mItemGirl;
 

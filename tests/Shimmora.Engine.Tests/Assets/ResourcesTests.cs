@@ -157,6 +157,30 @@ public sealed class ResourcesTests : IDisposable
     }
 
     [Fact]
+    public void Many_at_once_are_the_same_as_one_by_one_with_the_same_reports()
+    {
+        var earlier = Resources.Load<Sprite>("Icon/Man/hat_3");
+
+        var sprites = Resources.LoadMany<Sprite>(
+            ["Character/Man/top_0_2_1", "Icon/Man/nothing_here", "Broken/bad", "Icon/Man/hat_3", "../secret", "Photo/only_jpeg", "Character/Man/top_0_2_1"]);
+
+        Assert.Equal(7, sprites.Length);
+        Assert.Equal(6, sprites[0]?.Texture.Width);
+        Assert.Null(sprites[1]);
+        Assert.Null(sprites[2]);
+        Assert.Same(earlier, sprites[3]);
+        Assert.Null(sprites[4]);
+        Assert.Equal(8, sprites[5]?.Texture.Width);
+        Assert.Same(sprites[0], sprites[6]);
+        Assert.Same(sprites[0], Resources.Load<Sprite>("Character/Man/top_0_2_1"));
+        Assert.Same(sprites[5]!.Texture, Resources.LoadMany<Texture2D>(["Photo/only_jpeg"])[0]);
+        Assert.Single(_log.Messages(LogType.Warning), w => w.Contains("\"Icon/Man/nothing_here\"", StringComparison.Ordinal));
+        Assert.Equal(2, _log.Messages(LogType.Error).Count());
+        Assert.Single(_log.Messages(LogType.Error), e => e.Contains("\"Broken/bad\"", StringComparison.Ordinal));
+        Assert.Throws<NotSupportedException>(() => Resources.LoadMany<string>(["Icon/Man/hat_3"]));
+    }
+
+    [Fact]
     public void Unsupported_asset_type_is_a_programming_error()
     {
         Assert.Throws<NotSupportedException>(() => Resources.Load<string>("Icon/Man/hat_3"));

@@ -11,8 +11,8 @@ namespace Shimmora.Game.Tests.Data;
 [Collection(RuntimeCollection.Name)]
 public sealed class CatalogAssetTests
 {
-    // the tab bar's atlas is every sprite of this Resources folder
-    private const string TabFolder = "Tab";
+    // the tab images one by one (the art also packs them into one atlas image)
+    private const string TabFolder = "UI/Tab";
 
     [Fact]
     public void Every_catalog_and_table_item_has_its_image_and_icon_and_every_tab_its_images()
@@ -75,6 +75,6 @@ public sealed class CatalogAssetTests
             }
         }
 
-        Assert.True(missing.Count == 0, missing.Count + " problems:\n" + string.Join("\n", missing.Take(100)));
+        Assert.True(missing.Count == 0, missing.Count + " problems:\n" + string.Join("\n", missing));
     }
 }
