@@ -172,5 +172,48 @@ internal static class Generator
             using var bmp = Previews.Stage("bg_1", st.Who);
             o.Png($"Review/preview_{st.Name}.png", bmp);
         });
+
+        // dressed-up stages that use every slot, to see where each kind of item lands
+        var girlSet = new Dictionary<int, string>
+        {
+            [0] = "top_0_11_1", [1] = "eye_l_17_4", [2] = "eye_r_17_4", [3] = "brow_l_2_1", [4] = "brow_r_2_1", [5] = "lips_0_11_1",
+            [6] = "hair_f_3_4", [7] = "hair_l_3_4", [8] = "hair_r_3_4", [9] = "hair_b_1_4", [10] = "hand_l_4", [11] = "hand_r_1",
+            [12] = "acc_1_1_1", [13] = "acc_2_1", [14] = "acc_3_4", [15] = "acc_4_1_1", [16] = "acc_5_1", [18] = "bubble1_1", [19] = "bubble2_2",
+        };
+        var manSet = new Dictionary<int, string>
+        {
+            [0] = "top_0_9_1", [1] = "eye_l_19_4", [2] = "eye_r_19_4", [3] = "brow_l_2_1", [4] = "brow_r_2_1", [5] = "lips_0_2_1",
+            [6] = "hair_f_18_3", [7] = "hand_l_19", [8] = "hand_r_6", [9] = "acc_1_2_1", [10] = "acc_2_1_1", [11] = "acc_3_2_1",
+            [12] = "acc_4_2_1", [13] = "acc_5_6_1", [15] = "acc_8_1_1", [16] = "bubble5_1", [17] = "bubble6_2",
+        };
+        var showcase = new (string Name, string Bg, Previews.Placed[] Who)[]
+        {
+            ("showcase_girl", "bg_11", [At(Gender.Girl, 1, false, girlSet)]),
+            ("showcase_man", "bg_17", [At(Gender.Man, 1, false, manSet)]),
+            ("showcase_couple", "bg_20", [At(Gender.Man, 1, true, manSet), At(Gender.Girl, 2, true, girlSet)]),
+        };
+        Parallel.ForEach(showcase, st =>
+        {
+            using var bmp = Previews.Stage(st.Bg, st.Who, c => BubbleTexts(c, st.Who));
+            o.Png($"Review/preview_{st.Name}.png", bmp);
+        });
+    }
+
+    /// <summary>Sample words in the bubbles' text areas, as the talk boxes would show them.</summary>
+    private static void BubbleTexts(SKCanvas c, IEnumerable<Previews.Placed> who)
+    {
+        foreach (var ch in who)
+        {
+            var cats = GameTables.Categories(ch.Gender);
+            foreach (var (bubble, text) in new[] { ("tap_bubble1", "Hello!"), ("tap_bubble2", "So cute~") })
+            {
+                if (!ch.Items.ContainsKey(Array.IndexOf(cats, bubble)))
+                    continue;
+                var (bx, by) = GameTables.SlotPosition(ch.Gender, bubble);
+                var left = ch.X + ch.Scale * bx - StageView.StageLeft;
+                var top = StageView.StageTop - (StageView.PanelY + ch.Y + ch.Scale * by);
+                Fonts.Centred(c, text, left + ch.Scale * 92, top + ch.Scale * 45, 22 * ch.Scale, Colour.Hex("#6A4A5A"));
+            }
+        }
     }
 }

@@ -59,13 +59,13 @@ internal static class BackgroundPainter
             case Scene.Stage: Stage(c, a, b); break;
             case Scene.Autumn: Autumn(c, a, b, rng); break;
             case Scene.Wheel: Wheel(c, a, b, rng); break;
-            case Scene.Hearts: Flat(c, a); Pattern(c, rng, (x, y, s) => { using var h = Shapes.Heart(x, y, 34 * s, false); Ink.Flat(c, h, Colour.WithAlpha(b, 0.8f)); }); break;
+            case Scene.Hearts: Flat(c, a); Pattern((x, y, s) => { using var h = Shapes.Heart(x, y, 34 * s, false); Ink.Flat(c, h, Colour.WithAlpha(b, 0.8f)); }); break;
             case Scene.Check:
                 Flat(c, a);
                 for (var x = 0; x < Size; x += 80) { using var r = Shapes.RoundRect(x, 0, 40, Size, 0); Ink.Flat(c, r, Colour.WithAlpha(b, 0.45f)); }
                 for (var y = 0; y < Size; y += 80) { using var r = Shapes.RoundRect(0, y, Size, 40, 0); Ink.Flat(c, r, Colour.WithAlpha(b, 0.45f)); }
                 break;
-            case Scene.Stars: Flat(c, a); Pattern(c, rng, (x, y, s) => { using var st = Shapes.SoftStar(x, y, 20 * s, 9 * s, 5, -90); Ink.Flat(c, st, Colour.WithAlpha(b, 0.9f)); }); break;
+            case Scene.Stars: Flat(c, a); Pattern((x, y, s) => { using var st = Shapes.SoftStar(x, y, 20 * s, 9 * s, 5, -90); Ink.Flat(c, st, Colour.WithAlpha(b, 0.9f)); }); break;
             default: Sparkle(c, a, b, rng); break;
         }
         // a soft vignette keeps the middle bright
@@ -319,9 +319,11 @@ internal static class BackgroundPainter
         }
         for (var i = 0; i < 40; i++)
         {
-            using var petal = Shapes.Ellipse(rng.Range(0, Size), rng.Range(0, Size), 7, 4);
-            using var rot = Shapes.Rotated(petal, rng.Range(0, 180), 0, 0);
-            Ink.Flat(c, petal, Colour.WithAlpha(Colour.Shift(pink, -0.05f), 0.9f));
+            var px = rng.Range(0, Size);
+            var py = rng.Range(0, Size);
+            using var petal = Shapes.Ellipse(px, py, 7, 4);
+            using var turned = Shapes.Rotated(petal, rng.Range(0, 180), px, py);
+            Ink.Flat(c, turned, Colour.WithAlpha(Colour.Shift(pink, -0.05f), 0.9f));
         }
     }
 
@@ -562,9 +564,8 @@ internal static class BackgroundPainter
             Ink.Dot(c, rng.Range(0, Size), rng.Range(0, Size), rng.Range(2, 5), Colour.WithAlpha(SKColors.White, 0.8f));
     }
 
-    private static void Pattern(SKCanvas c, Rng rng, Action<float, float, float> mark)
+    private static void Pattern(Action<float, float, float> mark)
     {
-        _ = rng;
         for (var y = 30; y < Size + 60; y += 90)
             for (var x = (y / 90 % 2) * 45 + 20; x < Size + 60; x += 90)
                 mark(x, y, (x + y) % 180 == 0 ? 1.1f : 0.8f);

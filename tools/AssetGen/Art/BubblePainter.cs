@@ -15,7 +15,12 @@ internal static class BubblePainter
 
     private static readonly string[] Rims = ["#F27BA0", "#5B9BE0", "#F2A93B", "#58B86E", "#9A76D8", "#E8505B", "#3CB4A8", "#F38B6B", "#7A7FA8", "#E86AB8", "#4A8BE0", "#C9925E"];
 
-    public static Sprite Render(int style, int variant) => Raster.InFrame(0, 0, Width + 8, Height + 8, c => Draw(c, style, variant));
+    /// <summary>The bubble with its top-left corner at (<paramref name="x"/>, <paramref name="y"/>) of a character frame (the image is the same anywhere).</summary>
+    public static Sprite Render(int style, int variant, float x = 0, float y = 0) => Raster.InFrame(x, y, Width + 8, Height + 8, c =>
+    {
+        c.Translate(x, y);
+        Draw(c, style, variant);
+    });
 
     private static void Draw(SKCanvas c, int style, int variant)
     {

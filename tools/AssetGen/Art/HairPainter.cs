@@ -31,7 +31,7 @@ internal static class HairPainter
 
     private static readonly Front[] GirlFronts =
     [
-        new(9, 0.62f, 0, 16, 0, 0.95f, false, false, false),            // 1 full fringe
+        new(7, 0.78f, 0.1f, 16, 0, 0.95f, false, false, false),         // 1 full fringe
         new(7, 0.7f, 0.6f, 16, 0, 0.9f, false, false, false),           // 2 side-swept
         new(8, 0.58f, 0, 15, 0, 0.95f, true, false, false, 0, false, 1), // 3 see-through, parted
         new(8, 0.5f, 0.15f, 22, 0, 0.9f, false, true, false),           // 4 curly
@@ -59,7 +59,7 @@ internal static class HairPainter
         Ink.Shape(c, hair, tone, 3.4f, 1.2f);
         Ink.Within(c, hair, () =>
         {
-            Strands(c, r, d, tone, hair.Bounds);
+            Strands(c, r, d, tone);
             Sheen(c, r, tone, d.Volume);
         });
         Ink.Outline(c, hair, tone.Line, 3.4f);
@@ -242,7 +242,7 @@ internal static class HairPainter
             r.Cx + hx, bottom, r.Cx - hx, bottom);
     }
 
-    private static void Strands(SKCanvas c, Rig r, Front d, Tone tone, SKRect b)
+    private static void Strands(SKCanvas c, Rig r, Front d, Tone tone)
     {
         var line = Colour.WithAlpha(tone.Line, 0.55f);
         for (var i = 0; i < d.Locks + 2; i++)
@@ -253,34 +253,29 @@ internal static class HairPainter
             using var s = Shapes.Curve(x0, r.HairLine + 90, (x0 + x1) / 2 + u * 8, r.HairLine + 30, x1, r.HairLine - 30);
             Ink.Stroke(c, s, line, 2.2f);
         }
-        _ = b;
     }
 
-    /// <summary>The shiny band across the crown.</summary>
+    /// <summary>The shiny band across the crown: a broken arc of light following the head's curve.</summary>
     private static void Sheen(SKCanvas c, Rig r, Tone tone, float grow)
     {
-        var y = r.HeadTop - (r.HeadTop - r.HairLine) * 0.32f + grow * 0.3f;
-        var half = r.FaceHalf * 0.72f;
-        var pts = new List<SKPoint>();
-        for (var i = 0; i <= 10; i++)
+        var cy = (r.HeadTop + r.Chin) / 2 + 10;
+        var ry = r.HeadTop + grow * 0.5f - cy - 26;
+        var rx = r.FaceHalf * 0.84f + grow * 0.4f;
+        using var arc = new SKPath();
+        // y is up in the frame, so the upper half of the oval runs from 200° to 340° measured downwards
+        arc.AddArc(new SKRect(r.Cx - rx, cy - ry, r.Cx + rx, cy + ry), 28, 124);
+        using var dash = SKPathEffect.CreateDash([46, 7, 30, 6, 58, 8, 22, 6], 10);
+        using var paint = new SKPaint
         {
-            var t = i / 10f;
-            var x = r.Cx - half + t * half * 2;
-            var arc = -MathF.Pow(t * 2 - 1, 2) * 22;
-            pts.Add(new SKPoint(x, y + arc + 10 + (i % 2 == 0 ? 0 : -8)));
-        }
-        for (var i = 10; i >= 0; i--)
-        {
-            var t = i / 10f;
-            var x = r.Cx - half + t * half * 2;
-            var arc = -MathF.Pow(t * 2 - 1, 2) * 22;
-            pts.Add(new SKPoint(x, y + arc - 4));
-        }
-        using var band = Shapes.Smooth(pts, 0.5f);
-        using var paint = new SKPaint { IsAntialias = true, Color = Colour.WithAlpha(Colour.Shift(tone.Light, 0.2f), 0.8f) };
-        using var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 2.2f);
+            IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 12, StrokeCap = SKStrokeCap.Butt,
+            Color = Colour.WithAlpha(Colour.Shift(tone.Light, 0.16f), 0.85f), PathEffect = dash,
+        };
+        using var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 0.8f);
         paint.MaskFilter = blur;
-        c.DrawPath(band, paint);
+        c.DrawPath(arc, paint);
+        paint.StrokeWidth = 4;
+        paint.Color = Colour.WithAlpha(SKColors.White, 0.55f);
+        c.DrawPath(arc, paint);
     }
 
     /// <summary>Girl side pieces (left piece; the right one mirrors it).</summary>

@@ -1,4 +1,3 @@
-using Shimmora.AssetGen.Names;
 using Shimmora.AssetGen.Paint;
 using SkiaSharp;
 
@@ -317,6 +316,4 @@ internal static class HandPainter
         using var hand = Shapes.Circle(-6, -36, 20);
         Ink.Shape(c, hand, Palettes.Skin, 3f);
     }
-
-    public static bool IsGirl(Rig r) => r.Gender == Gender.Girl;
 }

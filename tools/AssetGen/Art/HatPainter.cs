@@ -18,38 +18,33 @@ internal static class HatPainter
         var crown = r.HeadTop + 20;
         var w = r.FaceHalf + 24;
         // wide brims may not reach past the slot's left edge (the hat is symmetric about the face)
-        var maxHalf = r.Cx - GameTables.SlotPosition(r.Gender, "acc_3").X - 16f;
-        Reach = maxHalf;
+        var reach = r.Cx - GameTables.SlotPosition(r.Gender, "acc_3").X - 16f;
+        float Brim(float want) => Math.Min(want, reach);
         var room = ceiling - crown;
         switch (kind)
         {
-            case 0: Beanie(c, r, tone, brim, Math.Min(crown + 20, ceiling - 34), w, ceiling, true); break;
+            case 0: Beanie(c, r, tone, brim, Math.Min(crown + 20, ceiling - 34), w, ceiling, true, Brim(w + 6)); break;
             case 1: Cap(c, r, tone, brim, Math.Min(crown + 14, ceiling), w); break;
             case 2: Beret(c, r, tone, crown, w); break;
-            case 3: Bucket(c, r, tone, brim, Math.Min(crown + 16, ceiling), w); break;
-            case 4: Straw(c, r, brim, Math.Min(crown + 12, ceiling), w, tone); break;
-            case 5: Witch(c, r, tone, brim, Math.Min(crown + Math.Max(60, room), ceiling), w); break;
+            case 3: Bucket(c, r, tone, brim, Math.Min(crown + 16, ceiling), w, Brim(w + 26)); break;
+            case 4: Straw(c, r, brim, Math.Min(crown + 12, ceiling), w, tone, Brim(w + 70)); break;
+            case 5: Witch(c, r, tone, brim, Math.Min(crown + Math.Max(60, room), ceiling), w, Brim(w + 60)); break;
             case 6: TopHat(c, r, tone, crown, ceiling); break;
-            case 7: Beanie(c, r, tone, brim, Math.Min(crown + 20, ceiling), w, ceiling, false); Ears(c, r, tone, crown, ceiling); break;
+            case 7: Beanie(c, r, tone, brim, Math.Min(crown + 20, ceiling), w, ceiling, false, Brim(w + 6)); Ears(c, r, tone, crown, ceiling); break;
             case 8: Party(c, r, tone, crown, ceiling); break;
             case 9: Sailor(c, r, brim, Math.Min(crown + 10, ceiling), w); break;
-            case 10: Santa(c, r, brim, Math.Min(crown + 24, ceiling - 18), w); break;
+            case 10: Santa(c, r, brim, Math.Min(crown + 24, ceiling - 18), w, Brim(w + 8)); break;
             case 11: Bandana(c, r, tone, brim, crown, w); break;
             case 12: Chef(c, r, brim, ceiling, w); break;
             default: Cap(c, r, tone, brim, Math.Min(crown + 14, ceiling), w, true); break;
         }
     }
 
-    [ThreadStatic]
-    private static float Reach;
-
-    private static float Brim(float want) => Math.Min(want, Reach);
-
     private static SKPath Dome(Rig r, float brim, float top, float w) =>
         Shapes.Smooth(r.Cx - w, brim, r.Cx - w * 0.92f, brim + (top - brim) * 0.55f, r.Cx - w * 0.55f, top - (top - brim) * 0.06f, r.Cx, top,
             r.Cx + w * 0.55f, top - (top - brim) * 0.06f, r.Cx + w * 0.92f, brim + (top - brim) * 0.55f, r.Cx + w, brim, r.Cx, brim - 10);
 
-    private static void Beanie(SKCanvas c, Rig r, Tone t, float brim, float top, float w, float ceiling, bool pompom)
+    private static void Beanie(SKCanvas c, Rig r, Tone t, float brim, float top, float w, float ceiling, bool pompom, float band)
     {
         using var dome = Dome(r, brim, top, w);
         Ink.Shape(c, dome, t, 3.2f, 1f);
@@ -58,8 +53,8 @@ internal static class HatPainter
             for (var x = r.Cx - w; x < r.Cx + w; x += 18)
                 Ink.Line(c, x, brim, x + (x - r.Cx) * 0.15f, top, Colour.WithAlpha(t.Shade, 0.6f), 3);
         });
-        using var band = Shapes.RoundRect(r.Cx - Brim(w + 6), brim - 22, Brim(w + 6) * 2, 40, 18);
-        Ink.Shape(c, band, Tone.Of(t.Light), 3f, 0.8f);
+        using var rim = Shapes.RoundRect(r.Cx - band, brim - 22, band * 2, 40, 18);
+        Ink.Shape(c, rim, Tone.Of(t.Light), 3f, 0.8f);
         if (pompom)
         {
             using var pom = Shapes.Circle(r.Cx, Math.Min(top + 10, ceiling - 24), 24);
@@ -97,20 +92,19 @@ internal static class HatPainter
         Ink.Line(c, r.Cx + 30, y + 30, r.Cx + 34, y + 44, t.Line, 5);
     }
 
-    private static void Bucket(SKCanvas c, Rig r, Tone t, float brim, float top, float w)
+    private static void Bucket(SKCanvas c, Rig r, Tone t, float brim, float top, float w, float rimHalf)
     {
         using var dome = Shapes.Smooth(r.Cx - w * 0.82f, brim + 6, r.Cx - w * 0.7f, top, r.Cx + w * 0.7f, top, r.Cx + w * 0.82f, brim + 6);
-        using var rim = Shapes.Smooth(r.Cx - Brim(w + 26), brim - 26, r.Cx, brim - 12, r.Cx + Brim(w + 26), brim - 26, r.Cx + w * 0.86f, brim + 12, r.Cx - w * 0.86f, brim + 12);
+        using var rim = Shapes.Smooth(r.Cx - rimHalf, brim - 26, r.Cx, brim - 12, r.Cx + rimHalf, brim - 26, r.Cx + w * 0.86f, brim + 12, r.Cx - w * 0.86f, brim + 12);
         Ink.Shape(c, dome, t, 3.2f, 1f);
         Ink.Shape(c, rim, Tone.Of(t.Light), 3.2f, 0.8f);
-        using var flower = Shapes.Circle(r.Cx + w * 0.5f, brim + 24, 1);
         TopPainter.Flower(c, r.Cx + w * 0.5f, brim + 24, 18, Colour.Hex("#FFFFFF"));
     }
 
-    private static void Straw(SKCanvas c, Rig r, float brim, float top, float w, Tone ribbon)
+    private static void Straw(SKCanvas c, Rig r, float brim, float top, float w, Tone ribbon, float rimHalf)
     {
         var straw = Tone.Of("#F3D38A");
-        using var rim = Shapes.Ellipse(r.Cx, brim - 4, Brim(w + 70), 34);
+        using var rim = Shapes.Ellipse(r.Cx, brim - 4, rimHalf, 34);
         Ink.Shape(c, rim, straw, 3.2f, 0.8f);
         using var dome = Shapes.Smooth(r.Cx - w * 0.72f, brim + 2, r.Cx - w * 0.62f, top, r.Cx + w * 0.62f, top, r.Cx + w * 0.72f, brim + 2);
         Ink.Shape(c, dome, straw, 3.2f, 1f);
@@ -119,10 +113,10 @@ internal static class HatPainter
         TopPainter.Bow(c, r.Cx + w * 0.5f, brim + 12, 20, ribbon);
     }
 
-    private static void Witch(SKCanvas c, Rig r, Tone t, float brim, float top, float w)
+    private static void Witch(SKCanvas c, Rig r, Tone t, float brim, float top, float w, float rimHalf)
     {
         var purple = Tone.Of("#7A5CC9");
-        using var rim = Shapes.Ellipse(r.Cx, brim, Brim(w + 60), 30);
+        using var rim = Shapes.Ellipse(r.Cx, brim, rimHalf, 30);
         Ink.Shape(c, rim, purple, 3.2f, 0.8f);
         using var cone = Shapes.Smooth(r.Cx - w * 0.7f, brim + 10, r.Cx - 20, top - 30, r.Cx + 50, top, r.Cx + 30, top - 40, r.Cx + w * 0.7f, brim + 10);
         Ink.Shape(c, cone, purple, 3.2f, 1f);
@@ -172,8 +166,6 @@ internal static class HatPainter
             for (var k = 0; k < 4; k++)
                 Ink.Line(c, x - 60, y + 10 + k * 26, x + 60, y + 30 + k * 26, Colour.WithAlpha(SKColors.White, 0.8f), 7);
         });
-        var p = rot.Points;
-        _ = p;
         using var pom = Shapes.Circle(x + 6 + (tip - y) * 0.24f, tip, 12);
         Ink.Shape(c, pom, Tone.Of("#FFE27A"), 2.4f, 0.4f);
     }
@@ -188,11 +180,11 @@ internal static class HatPainter
         Ink.Flat(c, anchor, Colour.Hex("#3D4F8F"));
     }
 
-    private static void Santa(SKCanvas c, Rig r, float brim, float top, float w)
+    private static void Santa(SKCanvas c, Rig r, float brim, float top, float w, float bandHalf)
     {
         using var body = Shapes.Smooth(r.Cx - w, brim, r.Cx - w * 0.6f, top, r.Cx + w * 0.3f, top + 2, r.Cx + w + 30, top - 60, r.Cx + w * 0.9f, brim);
         Ink.Shape(c, body, Tone.Of("#E8505B"), 3.2f, 1f);
-        using var band = Shapes.RoundRect(r.Cx - Brim(w + 8), brim - 20, Brim(w + 8) * 2, 40, 20);
+        using var band = Shapes.RoundRect(r.Cx - bandHalf, brim - 20, bandHalf * 2, 40, 20);
         Ink.Shape(c, band, Tone.Of("#FFFFFF"), 3f, 0.6f);
         using var pom = Shapes.Circle(r.Cx + w + 30, top - 64, 22);
         Ink.Shape(c, pom, Tone.Of("#FFFFFF"), 3f, 0.6f);
@@ -215,7 +207,10 @@ internal static class HatPainter
     {
         var white = Tone.Of("#FFFFFF");
         var top = Math.Min(r.HeadTop + 50, ceiling - 52);
-        using var puff = Shapes.Union(Shapes.Circle(r.Cx - w * 0.45f, top - 10, 46), Shapes.Circle(r.Cx + w * 0.45f, top - 10, 46), Shapes.Circle(r.Cx, top, 56));
+        using var left = Shapes.Circle(r.Cx - w * 0.45f, top - 10, 46);
+        using var right = Shapes.Circle(r.Cx + w * 0.45f, top - 10, 46);
+        using var middle = Shapes.Circle(r.Cx, top, 56);
+        using var puff = Shapes.Union(left, right, middle);
         Ink.Shape(c, puff, white, 3.2f, 1f);
         using var band = Shapes.RoundRect(r.Cx - w * 0.85f, brim - 10, w * 1.7f, Math.Max(40, top - 30 - brim), 8);
         Ink.Shape(c, band, white, 3.2f, 0.8f);

@@ -29,8 +29,14 @@ internal static class ItemRender
     /// <summary>The item of a category by name (names parse into style and colour).</summary>
     public static Sprite Named(Gender g, string category, string name)
     {
+        if (category is "tap_bubble1" or "tap_bubble2")
+        {
+            var bubble = ItemPlan.Bubbles().FirstOrDefault(s => s.Name == name) ?? throw new InvalidOperationException("no bubble " + name);
+            var (x, y) = GameTables.SlotPosition(g, category);
+            return BubblePainter.Render(bubble.Style, bubble.Colour, x, y);
+        }
         var spec = (category is "tap_bubble1" or "tap_bubble2" ? ItemPlan.Bubbles() : ItemPlan.Items(g, category))
-            .First(s => s.Name == name);
+            .FirstOrDefault(s => s.Name == name) ?? throw new InvalidOperationException($"no item {name} in {g} {category}");
         return Item(g, spec);
     }
 }

@@ -103,7 +103,6 @@ internal static class TopPainter
                 Cuff(c, r, side, d.Sleeve, sleeveTone);
             if (d.Details.HasFlag(Detail.SleeveStripe))
             {
-                using var stripe = r.ArmPath(side, 15, 0.2f, d.Sleeve - 0.04f);
                 using var thin = r.ArmPath(side, 15, 0, d.Sleeve);
                 Ink.Within(c, thin, () => StripeAlong(c, r, side, accent.Base));
             }
@@ -125,7 +124,7 @@ internal static class TopPainter
         if (inner && d.Pattern != Pattern.None)
         {
             using var outer = Torso(r, d);
-            PatternOn(c, outer, d.Pattern, main, accent, r, onlyOuter: true);
+            PatternOn(c, outer, d.Pattern, main, accent, r);
         }
         if (d.Details.HasFlag(Detail.Apron))
             Apron(c, r);
@@ -362,9 +361,6 @@ internal static class TopPainter
         if (f.HasFlag(Detail.Frill))
         {
             using var torso = Torso(r, d);
-            var b = torso.Bounds;
-            var hem = Math.Max(b.Top, r.BodyBottom + 60) ;
-            _ = hem;
             Ink.Within(c, torso, () =>
             {
                 for (var x = r.Cx - 200; x < r.Cx + 200; x += 26)
@@ -475,11 +471,10 @@ internal static class TopPainter
         Ink.Shape(c, b, t, 2f, 0.3f);
     }
 
-    private static void PatternOn(SKCanvas c, SKPath clip, Pattern p, Tone main, Tone accent, Rig r, bool onlyOuter = false)
+    private static void PatternOn(SKCanvas c, SKPath clip, Pattern p, Tone main, Tone accent, Rig r)
     {
         if (p == Pattern.None)
             return;
-        _ = onlyOuter;
         var b = clip.Bounds;
         var ink = accent.Base.Red > 240 && accent.Base.Green > 240 && accent.Base.Blue > 240
             ? Colour.WithAlpha(Colour.Shift(main.Base, -0.22f), 0.85f) : accent.Base;
@@ -497,7 +492,7 @@ internal static class TopPainter
                     }
                     break;
                 case Pattern.Dots:
-                    Scatter(c, b, 34, (x, y, odd) => Ink.Dot(c, x, y, 7, ink));
+                    Scatter(b, 34, (x, y, odd) => Ink.Dot(c, x, y, 7, ink));
                     break;
                 case Pattern.Check:
                     for (var x = b.Left; x < b.Right; x += 40)
@@ -506,21 +501,21 @@ internal static class TopPainter
                         Ink.Line(c, b.Left, y, b.Right, y, Colour.WithAlpha(ink, 0.45f), 12);
                     break;
                 case Pattern.Stars:
-                    Scatter(c, b, 52, (x, y, odd) =>
+                    Scatter(b, 52, (x, y, odd) =>
                     {
                         using var s = Shapes.SoftStar(x, y, odd ? 12 : 9, odd ? 5.5f : 4);
                         Ink.Flat(c, s, ink);
                     });
                     break;
                 case Pattern.Hearts:
-                    Scatter(c, b, 50, (x, y, odd) =>
+                    Scatter(b, 50, (x, y, odd) =>
                     {
                         using var h = Shapes.Heart(x, y, odd ? 22 : 16);
                         Ink.Flat(c, h, ink);
                     });
                     break;
                 case Pattern.Flowers:
-                    Scatter(c, b, 60, (x, y, odd) => Flower(c, x, y, odd ? 13 : 10, odd ? ink : Colour.Hex("#FFF3B0")));
+                    Scatter(b, 60, (x, y, odd) => Flower(c, x, y, odd ? 13 : 10, odd ? ink : Colour.Hex("#FFF3B0")));
                     break;
                 case Pattern.Quilt:
                     for (var y = r.ShoulderY - 40; y > b.Top - 40; y -= 46)
@@ -542,9 +537,8 @@ internal static class TopPainter
         });
     }
 
-    private static void Scatter(SKCanvas c, SKRect b, float step, Action<float, float, bool> mark)
+    private static void Scatter(SKRect b, float step, Action<float, float, bool> mark)
     {
-        _ = c;
         var row = 0;
         for (var y = b.Bottom - step * 0.5f; y > b.Top - step; y -= step * 0.86f, row++)
         {

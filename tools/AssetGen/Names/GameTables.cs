@@ -151,10 +151,7 @@ internal static class GameTables
     {
         var cut = name.LastIndexOf('_') + 1;
         if (cut == 0)
-        {
-            // "bubble1" style has no separator before the number; not used in runs
             throw new InvalidOperationException("no number in " + name);
-        }
         return (name[..cut], int.Parse(name[cut..], System.Globalization.CultureInfo.InvariantCulture));
     }
 }
