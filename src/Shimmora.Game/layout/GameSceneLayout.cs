@@ -18,7 +18,6 @@ public static class GameSceneLayout
     public const float TopBarHeight = 55f;
     public const float StageTop = 585f;
     public const float StageSize = 720f;
-    public const float TabBarHeight = 96f;
 
     /// <summary>The characters' panel origin, high in the stage so that heads sit at its top.</summary>
     public const float PanelY = 500f;
@@ -109,15 +108,12 @@ public static class GameSceneLayout
 
     private static void BuildTabsAndGrid(Transform canvas, GameScene game)
     {
-        var tabTop = StageTop - StageSize;
-        var tabs = TabBar.Build(canvas, new Vector2(0, tabTop - TabBarHeight / 2), new Vector2(StageSize, TabBarHeight));
-        game.mScroll_Category = tabs.Scroll;
-        game.mCategory = tabs.Holder;
-        game.mSpriteAtlas = tabs.Atlas;
-
-        var gridTop = tabTop - TabBarHeight;
-        var gridHeight = gridTop + 640f;
-        game.mMyPageAdapter = ItemGrid.Build(canvas, new Vector2(0, gridTop - gridHeight / 2), new Vector2(StageSize, gridHeight));
+        // both bands sit along the bottom edge: the grid, and the tab bar on top of it
+        game.mMyPageAdapter = ItemGrid.Build(canvas);
+        var tabs = TabBar.Build(canvas);
+        game.mScroll_Category = tabs.mScroll_Category;
+        game.mCategory = tabs.mCategory;
+        game.mSpriteAtlas = tabs.mSpriteAtlas;
     }
 
     private static void BuildTopBar(Transform canvas, GameScene game)
