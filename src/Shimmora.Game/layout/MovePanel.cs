@@ -8,9 +8,10 @@ namespace Shimmora.Game.Layout;
 
 /// <summary>
 /// The move panel (<c>ob_Move</c>): a strip over the bottom of its parent, as tall as the area under
-/// the stage, with a backdrop that takes taps while the panel is open and a card with the item's icon,
-/// four arrows and the reset and close buttons. The card slides up with "MoveAnim" and down and out
-/// with "MoveAnim_out"; it is hidden until the panel first opens.
+/// the stage, with a backdrop over the item grid that takes taps while the panel is open (the tab bar
+/// above it stays usable) and a card with the item's icon, four arrows and the reset and close
+/// buttons. The card slides up with "MoveAnim" and down and out with "MoveAnim_out"; it is hidden
+/// until the panel first opens.
 /// </summary>
 public static class MovePanel
 {
@@ -20,10 +21,17 @@ public static class MovePanel
     /// <summary>Height of the area under the stage: 1280 units less the 55-unit top bar and the 720-unit stage.</summary>
     public const float Height = 505;
 
+    /// <summary>Height of the item grid at the bottom of that area, under the 95-unit tab bar.</summary>
+    public const float GridHeight = 410;
+
     /// <summary>Seconds the card takes to slide in or out.</summary>
     public const float SlideSeconds = 0.25f;
 
-    private static readonly Vector2 CardSize = new(340, 420);
+    private static readonly Vector2 CardSize = new(340, 400);
+
+    // the card's centre over the grid, and below the screen's edge while it is out of sight
+    private static readonly Vector2 CardShown = new(0, GridHeight / 2);
+    private static readonly Vector2 CardHidden = new(0, GridHeight / 2 - Height);
     private static readonly Color Dim = new(0.16f, 0.1f, 0.15f, 0.45f);
     private static readonly Color Label = Color.White;
 
@@ -43,7 +51,11 @@ public static class MovePanel
 
         // the backdrop: closed, it neither draws nor takes taps
         var backdrop = new GameObject("btn_bg", root.Transform);
-        Stretch(backdrop.RectTransform!);
+        var backdropRect = backdrop.RectTransform!;
+        backdropRect.AnchorMin = new Vector2(0, 0);
+        backdropRect.AnchorMax = new Vector2(1, 0);
+        backdropRect.Pivot = new Vector2(0.5f, 0);
+        backdropRect.SizeDelta = new Vector2(0, GridHeight);
         move.Image_bg = backdrop.AddComponent<Image>();
         move.Image_bg.Color = Dim;
         move.Image_bg.Enabled = false;
@@ -52,7 +64,11 @@ public static class MovePanel
         move.btn_bg.Enabled = false;
 
         var card = new GameObject(CardName, root.Transform);
-        card.RectTransform!.SizeDelta = CardSize;
+        var cardRect = card.RectTransform!;
+        cardRect.AnchorMin = new Vector2(0.5f, 0);
+        cardRect.AnchorMax = new Vector2(0.5f, 0);
+        cardRect.SizeDelta = CardSize;
+        cardRect.AnchoredPosition = CardShown;
         card.AddComponent<Image>().Sprite = Resources.Load<Sprite>("UI/move_panel_bg");
 
         var frame = Place("Image_icon_frame", card.Transform, new Vector2(110, 110), new Vector2(0, 40));
@@ -82,12 +98,12 @@ public static class MovePanel
     // the card rises from below the screen's edge and settles to its full size
     private static AnimationClip OpenClip() => new AnimationClip(MoveScript.OpenClip)
         .AnimateActive(CardName, (0f, true))
-        .AnimateAnchoredPosition(CardName, (0f, new Vector2(0, -Height)), (SlideSeconds, Vector2.Zero))
+        .AnimateAnchoredPosition(CardName, (0f, CardHidden), (SlideSeconds, CardShown))
         .AnimateScale(CardName, (0f, 0.9f), (SlideSeconds, 1f));
 
     private static AnimationClip CloseClip() => new AnimationClip(MoveScript.CloseClip)
         .AnimateActive(CardName, (0f, true), (SlideSeconds, false))
-        .AnimateAnchoredPosition(CardName, (0f, Vector2.Zero), (SlideSeconds, new Vector2(0, -Height)))
+        .AnimateAnchoredPosition(CardName, (0f, CardShown), (SlideSeconds, CardHidden))
         .AnimateScale(CardName, (0f, 1f), (SlideSeconds, 0.9f));
 
     private static void Arrow(MoveScript move, Transform card, string name, string sprite, Vector2 at)

@@ -78,6 +78,11 @@ public sealed class MovePanelTests
     {
         using var world = new CharacterWorld();
         var (c, move) = Open(world, Gender_Type.Man, 0);
+        // open, the backdrop takes the taps meant for the grid, but not those of the tab bar above it
+        var grid = CharacterWorld.ToScreen(new Vector2(300, -600));
+        var tabs = CharacterWorld.ToScreen(new Vector2(300, -180));
+        Assert.Equal("btn_bg", world.Driver.Runtime.UI.Raycast(grid)?.GameObject.Name);
+        Assert.Null(world.Driver.Runtime.UI.Raycast(tabs));
 
         world.Driver.Click("btn_x");
         world.Driver.Seconds(0.3);
@@ -86,6 +91,7 @@ public sealed class MovePanelTests
         Assert.False(move.Image_bg!.Enabled);
         Assert.Equal("MoveAnim_out", move.mAni!.CurrentClipName);
         Assert.Null(world.Driver.Find(MovePanel.CardName));
+        Assert.Null(world.Driver.Runtime.UI.Raycast(grid));
 
         move.MoveItemSetting(0, 1, c.GameObject);
         Assert.True(move.IsOpen);

@@ -15,7 +15,7 @@ public sealed class TalkBoxTests
 
     private static preCharacter ManWithBubble(CharacterWorld world)
     {
-        Prefs.SetString(Prefs.STYLE_SAVE.Replace("{0}", "1").Replace("{1}", "16"), "bubble1_1");
+        Prefs.SetString(CharacterWorld.Format(Prefs.STYLE_SAVE, 1, 16), "bubble1_1");
         var c = world.Create(Gender_Type.Man);
         // the talk box starts on the frame after its bubble appears
         world.Frame();
