@@ -38,7 +38,7 @@ public static class GameSceneLayout
         game.ob_Move = MovePanel.Build(canvas);
         BuildToast(canvas, game);
         BuildLoading(canvas, game);
-        BuildDialogs(canvas, game);
+        Dialogs.BuildAll(canvas, game);
     }
 
     private static RectTransform Place(string name, Transform parent, Vector2 position, Vector2 size)
@@ -174,11 +174,4 @@ public static class GameSceneLayout
         loading.GameObject.SetActive(false);
     }
 
-    private static void BuildDialogs(Transform canvas, GameScene game)
-    {
-        game.PopCharChoice = Dialogs.BuildCharChoice(canvas, game);
-        game.PopCoupleMode = Dialogs.BuildCoupleMode(canvas, game);
-        game.PopReset = Dialogs.BuildReset(canvas, game);
-        game.PopNotice = Dialogs.BuildNotice(canvas, game);
-    }
 }

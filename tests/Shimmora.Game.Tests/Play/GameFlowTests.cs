@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shimmora.Engine.Assets;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.Testing;
 using Shimmora.Game.Ads.Promo;
@@ -48,11 +49,18 @@ public sealed class GameFlowTests : IDisposable
         _driver.Frames(2);
     }
 
+    /// <summary>Scrolls the tab bar until the tab shows, then taps it.</summary>
     private void SelectTab(int index)
     {
+        var scroll = Game.mScroll_Category!;
+        var shown = Game.mCategory!.Children.Count(t => t.GameObject.ActiveSelf);
+        scroll.HorizontalNormalizedPosition = shown <= 1 ? 0 : Math.Clamp((index - 2f) / (shown - 5f), 0f, 1f);
+        _driver.Frames(2);
         _driver.Click(TabBar.TabName(index));
         _driver.Frames(2);
     }
+
+    private static string InDialog(string dialog, string button) => $"{Strings.GAME_SCENE}/{dialog}/Panel/{button}";
 
     /// <summary>Taps the grid cell that shows an item, scrolling the grid to it first.</summary>
     private void TapItem(string itemName)
@@ -68,6 +76,14 @@ public sealed class GameFlowTests : IDisposable
             .Single(h => h.GameObject.ActiveInHierarchy && h.GetItemName() == itemName);
         _driver.ClickAt(_driver.ScreenCenterOf(cell.btn_item!.GameObject));
         _driver.Frames(2);
+    }
+
+    /// <summary>The pixels of the stage square (720 × 720 under the 55-unit top bar) of a 720 × 1280 screenshot.</summary>
+    private static Color32[] Stage(Texture2D screen)
+    {
+        Assert.Equal((720, 1280), (screen.Width, screen.Height));
+        // rows count from the bottom: the stage spans 505 … 1224
+        return screen.GetPixels32().AsSpan(505 * 720, 720 * 720).ToArray();
     }
 
     private preCharacter Character(int number) => Game.mPlayChar[number - 1]!.GetComponent<preCharacter>()!;
@@ -156,12 +172,14 @@ public sealed class GameFlowTests : IDisposable
         _driver.Drag(from, from + new Vector2(-60, -40), 8);
         Assert.NotEqual(0, Prefs.GetInt(Key(Prefs.MOVE_X_SAVE, 1, "Girl", bubbleIndex)));
 
+        // a rebuilt screen opens on the top tab; so does this one, for the same move button on the stage
+        SelectTab(0);
         _driver.Seconds(2.5);
-        var before = _driver.Screenshot().GetRawTextureData();
+        var before = Stage(_driver.Screenshot());
         _driver.Restart();
         WaitForGame();
         _driver.Seconds(2.5);
-        var after = _driver.Screenshot().GetRawTextureData();
+        var after = Stage(_driver.Screenshot());
 
         Assert.Equal(0, Game.GetLayerCount());
         Assert.Equal(hair, Character(1).GetItemName_Girl(6));
@@ -175,8 +193,8 @@ public sealed class GameFlowTests : IDisposable
         TapItem(Game.mMyPageAdapter!.mItemList[2].image_name);
         var manTop = Character(1).GetItemName_Man(0);
 
-        _driver.Click("btn_couple");
-        _driver.Click("btn_couple_mode");
+        _driver.Click("GameScene/TopBar/btn_couple");
+        _driver.Click(InDialog("PopCoupleMode", "btn_couple"));
         _driver.Seconds(0.3);
         _driver.Click("btn_girl");
         _driver.Click("btn_start");
@@ -197,8 +215,8 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(0, game.mCategoryNum);
         Assert.Same(Character(1).Transform, game.mPanal_Char!.GetChild(game.mPanal_Char.ChildCount - 1));
 
-        _driver.Click("btn_couple");
-        _driver.Click("btn_solo");
+        _driver.Click("GameScene/TopBar/btn_couple");
+        _driver.Click(InDialog("PopCoupleMode", "btn_solo"));
         _driver.Frames(2);
         Assert.Equal(1, Prefs.GetInt(Prefs.PLAY_MODE));
         Assert.Null(game.mPlayChar[1]);
@@ -213,14 +231,14 @@ public sealed class GameFlowTests : IDisposable
         TapItem(Game.mMyPageAdapter!.mItemList[2].image_name);
         Assert.NotEqual("", Prefs.GetString(Key(Prefs.STYLE_SAVE, 1, 0)));
 
-        _driver.Click("btn_reset");
+        _driver.Click("GameScene/TopBar/btn_reset");
         Assert.True(Game.IsActiveLayer(Game.PopReset!));
         _driver.PressBack();
         Assert.False(Game.IsActiveLayer(Game.PopReset!));
         Assert.NotEqual("", Prefs.GetString(Key(Prefs.STYLE_SAVE, 1, 0)));
 
-        _driver.Click("btn_reset");
-        _driver.Click(Game.PopReset!.GameObject.Name + "/Panel/btn_reset");
+        _driver.Click("GameScene/TopBar/btn_reset");
+        _driver.Click(InDialog("PopReset", "btn_reset"));
         Assert.Equal("", Prefs.GetString(Key(Prefs.STYLE_SAVE, 1, 0)));
         Assert.Equal(Strings.Basic_man[0], Character(1).GetItemName_Man(0));
         Assert.Equal(0, Game.GetLayerCount());
