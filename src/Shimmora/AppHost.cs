@@ -7,6 +7,7 @@ using Shimmora.Engine.Platform;
 using Shimmora.Engine.Storage;
 using Shimmora.Game.Ads.Promo;
 using Shimmora.Game.Foundation;
+using Shimmora.Game.Layout;
 
 namespace Shimmora;
 
@@ -14,7 +15,7 @@ namespace Shimmora;
 /// in the window on the GPU, or headless on the CPU.</summary>
 public static class AppHost
 {
-    public const string FirstScene = "BaseScene";
+    public const string FirstScene = Shimmora.Game.Layout.FirstScene.Name;
 
     /// <summary>The screen of a headless run when no size is given: the reference layout.</summary>
     public static readonly (int Width, int Height) HeadlessSize = (720, 1280);
@@ -29,7 +30,7 @@ public static class AppHost
             SystemLanguage = SystemLanguage(options, settings),
             PackageIdentifier = settings.PackageIdentifier,
         });
-        RegisterScenes(runtime);
+        RegisterScenes(runtime, options.TestPattern);
         if (!ConfigureGame(options, settings))
             return 2;
         QelvoADLib.ServerBaseUrl = servers.BaseUrl ?? "";
@@ -179,9 +180,11 @@ public static class AppHost
             _ => System.Globalization.CultureInfo.CurrentUICulture.Name,
         };
 
-    private static void RegisterScenes(Runtime runtime)
+    private static void RegisterScenes(Runtime runtime, bool testPattern)
     {
-        // the game's scenes arrive with the game; until then the first scene is the test pattern
-        runtime.Scenes.Register(FirstScene, _ => TestPattern.Build());
+        if (testPattern)
+            runtime.Scenes.Register(FirstScene, _ => TestPattern.Build());
+        else
+            GameScenes.Register(runtime.Scenes);
     }
 }

@@ -16,6 +16,7 @@ public sealed class CommandLine
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public bool Help { get; private set; }
+    public bool TestPattern { get; private set; }
 
     public const string Usage = """
         Usage: Shimmora [options]
@@ -29,6 +30,7 @@ public sealed class CommandLine
           --headless             no window; draw on the CPU
           --frames N             run N frames, then quit
           --screenshot FILE      after the last frame, write the screen to FILE (PNG)
+          --test-pattern         show the engine's widget test pattern instead of the game
         """;
 
     /// <summary>Parses the arguments; a bad option throws <see cref="ArgumentException"/> with a message for the user.</summary>
@@ -72,6 +74,7 @@ public sealed class CommandLine
                     cl.Frames = frames;
                     break;
                 case "--screenshot": cl.Screenshot = Value(); break;
+                case "--test-pattern": cl.TestPattern = true; break;
                 case "--help" or "-h": cl.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{arg}'.");
             }
