@@ -1,8 +1,74 @@
+using Shimmora.Engine.Core;
+using Shimmora.Engine.UI;
+using Shimmora.Game.Foundation;
+using Shimmora.Game.Play;
 using Shimmora.Game.Scenes;
 
 namespace Shimmora.Game.Data;
 
-// Shape only; the dialog work fills it in.
+/// <summary>Switches between one character and couple mode; it offers only the way out of the current mode.</summary>
 public class PopCoupleMode : VorLayer
 {
+    public GameScene? mGameScene;
+
+    public GameObject? btn_solo;
+    public GameObject? btn_couple;
+
+    public Text? Text_ment;
+    public Text? Text_btn_solo;
+    public Text? Text_btn_couple;
+
+    public PopCoupleMode() => backKeyEnable = true;
+
+    protected override void Start()
+    {
+        var language = BaseScene.LANGUAGE_TYPE;
+        if (Text_btn_solo is not null)
+            Text_btn_solo.Value = Strings.TEXT_MENT_10[language];
+        if (Text_btn_couple is not null)
+            Text_btn_couple.Value = Strings.TEXT_MENT_11[language];
+    }
+
+    public override void StartLayer()
+    {
+        GameObject.SetActive(true);
+        ModeSetting();
+    }
+
+    public override void EndLayer()
+    {
+        base.EndLayer();
+        GameObject.SetActive(false);
+    }
+
+    /// <summary>Shows the question and the one button that fits the stored play mode.</summary>
+    public void ModeSetting()
+    {
+        var solo = Prefs.GetInt(Prefs.PLAY_MODE, 1) == 1;
+        if (Text_ment is not null)
+            Text_ment.Value = (solo ? Strings.TEXT_MENT_8 : Strings.TEXT_MENT_9)[BaseScene.LANGUAGE_TYPE];
+        btn_couple?.SetActive(solo);
+        btn_solo?.SetActive(!solo);
+    }
+
+    /// <summary>Bound to every button of the dialog: closes it, then acts by the button's name.</summary>
+    public void OnClick(GameObject _btn)
+    {
+        ArgumentNullException.ThrowIfNull(_btn);
+        EndLayer();
+        switch (_btn.Name)
+        {
+            case "btn_solo":
+                Prefs.SetInt(Prefs.PLAY_MODE, 1);
+                if (mGameScene is not null)
+                {
+                    mGameScene.leftRight = 1;
+                    mGameScene.DataAllReset(1);
+                }
+                break;
+            case "btn_couple":
+                mGameScene?.CoupleModePop();
+                break;
+        }
+    }
 }
