@@ -46,13 +46,13 @@ public static class AdCanvas
     /// <summary>Front and mid popup: 0 dimmer, 1 creative (0 close button, 1 pre-registration badge).</summary>
     private static GameObject BuildCreativePopup(string name, Transform canvas, Image?[] images)
     {
-        var popup = Stretched(name, canvas);
+        var popup = UiParts.Stretched(name, canvas);
         AddDimmer(popup);
-        var creative = Place("Image_ad", popup.Transform, new Vector2(620, 1102), Vector2.Zero);
+        var creative = UiParts.Place("Image_ad", popup.Transform, new Vector2(620, 1102), Vector2.Zero);
         creative.AddComponent<RawImage>();
         creative.AddComponent<Button>();
         images[0] = CloseButton(creative.Transform);
-        var badge = Place("Image_reservation", creative.Transform, new Vector2(180, 180), Vector2.Zero, corner: new Vector2(0, 1));
+        var badge = UiParts.Place("Image_reservation", creative.Transform, new Vector2(180, 180), Vector2.Zero, corner: new Vector2(0, 1));
         images[1] = badge.AddComponent<Image>();
         images[1]!.RaycastTarget = false;
         badge.SetActive(false);
@@ -63,9 +63,9 @@ public static class AdCanvas
     /// <summary>Notice popup: 0 dimmer, 1 notice image (0 close button).</summary>
     private static GameObject BuildNotice(Transform canvas)
     {
-        var popup = Stretched("ADNotice", canvas);
+        var popup = UiParts.Stretched("ADNotice", canvas);
         AddDimmer(popup);
-        var notice = Place("Image_notice", popup.Transform, new Vector2(620, 1102), Vector2.Zero);
+        var notice = UiParts.Place("Image_notice", popup.Transform, new Vector2(620, 1102), Vector2.Zero);
         notice.AddComponent<RawImage>();
         CloseButton(notice.Transform);
         popup.SetActive(false);
@@ -75,19 +75,19 @@ public static class AdCanvas
     /// <summary>Icon bar at the bottom: 0 box (0 second box, 1 button, 2 list with its content).</summary>
     private static GameObject BuildMainIcon(Transform canvas, QelvoADLib lib)
     {
-        var bar = Place("ADMainIcon", canvas, new Vector2(720, 240), Vector2.Zero, corner: new Vector2(0.5f, 0));
-        var box = Place("Image_box", bar.Transform, new Vector2(720, 200), Vector2.Zero, corner: new Vector2(0.5f, 0));
+        var bar = UiParts.Place("ADMainIcon", canvas, new Vector2(720, 240), Vector2.Zero, corner: new Vector2(0.5f, 0));
+        var box = UiParts.Place("Image_box", bar.Transform, new Vector2(720, 200), Vector2.Zero, corner: new Vector2(0.5f, 0));
         lib.mMainIconImage[0] = box.AddComponent<Image>();
-        var box2 = Place("Image_box2", box.Transform, new Vector2(200, 44), Vector2.Zero, corner: new Vector2(0, 1));
+        var box2 = UiParts.Place("Image_box2", box.Transform, new Vector2(200, 44), Vector2.Zero, corner: new Vector2(0, 1));
         box2.RectTransform!.Pivot = new Vector2(0, 0);
         lib.mMainIconImage[1] = box2.AddComponent<Image>();
-        var button = Place("btn_main", box.Transform, new Vector2(64, 44), Vector2.Zero, corner: new Vector2(1, 1));
+        var button = UiParts.Place("btn_main", box.Transform, new Vector2(64, 44), Vector2.Zero, corner: new Vector2(1, 1));
         button.RectTransform!.Pivot = new Vector2(1, 0);
         lib.mMainIconImage[2] = button.AddComponent<Image>();
         button.AddComponent<Button>();
-        var list = Place("List", box.Transform, new Vector2(700, 180), Vector2.Zero);
+        var list = UiParts.Place("List", box.Transform, new Vector2(700, 180), Vector2.Zero);
         list.AddComponent<RectMask2D>();
-        var content = Place("Content", list.Transform, new Vector2(0, 180), Vector2.Zero, corner: new Vector2(0, 0.5f));
+        var content = UiParts.Place("Content", list.Transform, new Vector2(0, 180), Vector2.Zero, corner: new Vector2(0, 0.5f));
         lib.mMainIconParent = content.RectTransform;
         bar.SetActive(false);
         return bar;
@@ -100,47 +100,47 @@ public static class AdCanvas
     private static GameObject BuildEnd(string name, Transform canvas, Vector2 size, Image?[] images, QelvoADLib lib, int orientation)
     {
         var landscape = orientation == 1;
-        var popup = Stretched(name, canvas);
+        var popup = UiParts.Stretched(name, canvas);
         AddDimmer(popup);
-        var box = Place("Image_box", popup.Transform, size, Vector2.Zero);
+        var box = UiParts.Place("Image_box", popup.Transform, size, Vector2.Zero);
         images[0] = box.AddComponent<Image>();
         images[0]!.Color = Panel;
 
         // portrait: graphic on top, list below; landscape: graphic on the left, list on the right
         var graphicSize = landscape ? new Vector2(560, 420) : new Vector2(600, 338);
         var graphic = landscape
-            ? Place("Image_graphic", box.Transform, graphicSize, new Vector2(20, -20), corner: new Vector2(0, 1))
-            : Place("Image_graphic", box.Transform, graphicSize, new Vector2(0, -20), corner: new Vector2(0.5f, 1));
+            ? UiParts.Place("Image_graphic", box.Transform, graphicSize, new Vector2(20, -20), corner: new Vector2(0, 1))
+            : UiParts.Place("Image_graphic", box.Transform, graphicSize, new Vector2(0, -20), corner: new Vector2(0.5f, 1));
         lib.mEndGraphicImage[orientation] = graphic.AddComponent<RawImage>();
         graphic.AddComponent<Button>();
-        var mark = Place("Image_new", graphic.Transform, new Vector2(96, 96), Vector2.Zero, corner: new Vector2(0, 1));
+        var mark = UiParts.Place("Image_new", graphic.Transform, new Vector2(96, 96), Vector2.Zero, corner: new Vector2(0, 1));
         images[1] = mark.AddComponent<Image>();
         images[1]!.RaycastTarget = false;
 
         var listSize = landscape ? new Vector2(560, 420) : new Vector2(600, 500);
         var list = landscape
-            ? Place("Image_list", box.Transform, listSize, new Vector2(-20, -20), corner: new Vector2(1, 1))
-            : Place("Image_list", box.Transform, listSize, new Vector2(0, -378), corner: new Vector2(0.5f, 1));
+            ? UiParts.Place("Image_list", box.Transform, listSize, new Vector2(-20, -20), corner: new Vector2(1, 1))
+            : UiParts.Place("Image_list", box.Transform, listSize, new Vector2(0, -378), corner: new Vector2(0.5f, 1));
         images[5] = list.AddComponent<Image>();
         list.AddComponent<RectMask2D>();
         var content = landscape
-            ? Place("Content", list.Transform, new Vector2(0, listSize.Y), Vector2.Zero, corner: new Vector2(0, 0.5f))
-            : Place("Content", list.Transform, new Vector2(listSize.X, 0), Vector2.Zero, corner: new Vector2(0.5f, 1));
+            ? UiParts.Place("Content", list.Transform, new Vector2(0, listSize.Y), Vector2.Zero, corner: new Vector2(0, 0.5f))
+            : UiParts.Place("Content", list.Transform, new Vector2(listSize.X, 0), Vector2.Zero, corner: new Vector2(0.5f, 1));
         if (landscape)
             lib.mEndLandParent = content.Transform;
         else
             lib.mEndPortParent = content.Transform;
 
-        var exitButtons = Place("Group_exit", box.Transform, new Vector2(size.X - 40, 110), new Vector2(0, 20), corner: new Vector2(0.5f, 0));
-        var cancel = Place("btn_endpopup_cancel", exitButtons.Transform, new Vector2(280, 100), Vector2.Zero, corner: new Vector2(0, 0.5f));
+        var exitButtons = UiParts.Place("Group_exit", box.Transform, new Vector2(size.X - 40, 110), new Vector2(0, 20), corner: new Vector2(0.5f, 0));
+        var cancel = UiParts.Place("btn_endpopup_cancel", exitButtons.Transform, new Vector2(280, 100), Vector2.Zero, corner: new Vector2(0, 0.5f));
         images[2] = cancel.AddComponent<Image>();
         cancel.AddComponent<Button>();
-        var end = Place("btn_endpopup_end", exitButtons.Transform, new Vector2(280, 100), Vector2.Zero, corner: new Vector2(1, 0.5f));
+        var end = UiParts.Place("btn_endpopup_end", exitButtons.Transform, new Vector2(280, 100), Vector2.Zero, corner: new Vector2(1, 0.5f));
         images[3] = end.AddComponent<Image>();
         end.AddComponent<Button>();
 
-        var otherApps = Place("Group_otherapps", box.Transform, new Vector2(size.X - 40, 110), new Vector2(0, 20), corner: new Vector2(0.5f, 0));
-        var close = Place("btn_popup_close", otherApps.Transform, new Vector2(280, 100), Vector2.Zero);
+        var otherApps = UiParts.Place("Group_otherapps", box.Transform, new Vector2(size.X - 40, 110), new Vector2(0, 20), corner: new Vector2(0.5f, 0));
+        var close = UiParts.Place("btn_popup_close", otherApps.Transform, new Vector2(280, 100), Vector2.Zero);
         images[4] = close.AddComponent<Image>();
         close.AddComponent<Button>();
         otherApps.SetActive(false);
@@ -155,19 +155,19 @@ public static class AdCanvas
         var icon = new GameObject("IconAD", parent, rect: true);
         icon.RectTransform!.SizeDelta = new Vector2(130, 170);
         icon.AddComponent<Button>();
-        var image = Place("Image_icon", icon.Transform, new Vector2(120, 120), new Vector2(0, -5), corner: new Vector2(0.5f, 1));
+        var image = UiParts.Place("Image_icon", icon.Transform, new Vector2(120, 120), new Vector2(0, -5), corner: new Vector2(0.5f, 1));
         image.AddComponent<RawImage>();
-        var badge = Place("Image_reservation", image.Transform, new Vector2(48, 48), Vector2.Zero, corner: new Vector2(0, 1));
+        var badge = UiParts.Place("Image_reservation", image.Transform, new Vector2(48, 48), Vector2.Zero, corner: new Vector2(0, 1));
         badge.AddComponent<Image>().RaycastTarget = false;
         badge.SetActive(false);
         // the name's text element is added with the UI's text support
-        Place("Text_name", icon.Transform, new Vector2(130, 40), Vector2.Zero, corner: new Vector2(0.5f, 0));
+        UiParts.Place("Text_name", icon.Transform, new Vector2(130, 40), Vector2.Zero, corner: new Vector2(0.5f, 0));
         return icon;
     }
 
     private static Image CloseButton(Transform parent)
     {
-        var button = Place("btn_x", parent, new Vector2(72, 72), new Vector2(-12, -12), corner: new Vector2(1, 1));
+        var button = UiParts.Place("btn_x", parent, new Vector2(72, 72), new Vector2(-12, -12), corner: new Vector2(1, 1));
         button.AddComponent<Button>();
         return button.AddComponent<Image>();
     }
@@ -175,31 +175,8 @@ public static class AdCanvas
     private static void AddDimmer(GameObject popup)
     {
         // takes every tap outside the popup so nothing underneath reacts
-        var dimmer = Stretched("Image_bg", popup.Transform);
+        var dimmer = UiParts.Stretched("Image_bg", popup.Transform);
         dimmer.AddComponent<Image>().Color = Dim;
     }
 
-    private static GameObject Stretched(string name, Transform parent)
-    {
-        var go = new GameObject(name, parent);
-        var rt = go.RectTransform!;
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.SizeDelta = Vector2.Zero;
-        return go;
-    }
-
-    /// <summary>An object of a fixed size whose anchor and pivot sit at <paramref name="corner"/> of its parent (the centre by default).</summary>
-    private static GameObject Place(string name, Transform parent, Vector2 size, Vector2 position, Vector2? corner = null)
-    {
-        var go = new GameObject(name, parent);
-        var rt = go.RectTransform!;
-        var at = corner ?? new Vector2(0.5f, 0.5f);
-        rt.AnchorMin = at;
-        rt.AnchorMax = at;
-        rt.Pivot = at;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return go;
-    }
 }

@@ -129,22 +129,22 @@ public static class Dialogs
         ArgumentNullException.ThrowIfNull(parent);
         if (parent is not RectTransform)
             throw new ArgumentException("Dialogs need a UI parent.", nameof(parent));
-        var root = ItemGrid.Stretched(name, parent);
-        var dim = ItemGrid.Stretched("Image_dim", root.Transform);
-        ItemGrid.SpriteImage(dim, DimSprite, DimFallback);
+        var root = UiParts.Stretched(name, parent);
+        var dim = UiParts.Stretched("Image_dim", root.Transform);
+        UiParts.SpriteImage(dim, DimSprite, DimFallback);
         return root;
     }
 
     private static GameObject Panel(GameObject root, string sprite, Vector2 size)
     {
-        var panel = ItemGrid.Place("Panel", root.Transform, size, Vector2.Zero);
-        ItemGrid.SpriteImage(panel, sprite, PanelFallback);
+        var panel = UiParts.Place("Panel", root.Transform, size, Vector2.Zero);
+        UiParts.SpriteImage(panel, sprite, PanelFallback);
         return panel;
     }
 
     private static Text Words(string name, Transform parent, Vector2 size, Vector2 position, float fontSize, Color color)
     {
-        var go = ItemGrid.Place(name, parent, size, position);
+        var go = UiParts.Place(name, parent, size, position);
         var text = go.AddComponent<Text>();
         text.FontSize = fontSize;
         text.Alignment = TextAnchor.MiddleCenter;
@@ -156,8 +156,8 @@ public static class Dialogs
 
     private static GameObject Button(string name, Transform parent, string sprite, Color fallback, Vector2 size, Vector2 position, Action<GameObject> onClick)
     {
-        var go = ItemGrid.Place(name, parent, size, position);
-        ItemGrid.SpriteImage(go, sprite, fallback);
+        var go = UiParts.Place(name, parent, size, position);
+        UiParts.SpriteImage(go, sprite, fallback);
         go.AddComponent<Button>().OnClick.AddListener(() => onClick(go));
         return go;
     }
@@ -168,8 +168,8 @@ public static class Dialogs
 
     private static GameObject CloseButton(Transform panel, Action<GameObject> onClick)
     {
-        var go = ItemGrid.Place("btn_x", panel, new Vector2(64, 68), new Vector2(-18, -18), corner: Vector2.One);
-        ItemGrid.SpriteImage(go, CloseSprite, NoFallback);
+        var go = UiParts.Place("btn_x", panel, new Vector2(64, 68), new Vector2(-18, -18), corner: Vector2.One);
+        UiParts.SpriteImage(go, CloseSprite, NoFallback);
         go.AddComponent<Button>().OnClick.AddListener(() => onClick(go));
         return go;
     }
@@ -177,7 +177,7 @@ public static class Dialogs
     /// <summary>A choice picture that is its own button; the dialog gives it its sprite and size.</summary>
     private static Image ChoicePicture(string name, Transform panel, Vector2 position, PopCharChoice dialog)
     {
-        var go = ItemGrid.Place(name, panel, new Vector2(260, 330), position);
+        var go = UiParts.Place(name, panel, new Vector2(260, 330), position);
         var image = go.AddComponent<Image>();
         go.AddComponent<Button>().OnClick.AddListener(() => dialog.OnClick(go));
         return image;

@@ -22,8 +22,6 @@ public static class GameSceneLayout
     /// <summary>The characters' panel origin, high in the stage so that heads sit at its top.</summary>
     public const float PanelY = 500f;
 
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-
     public static void Build(Scene scene)
     {
         var root = new GameObject(Strings.GAME_SCENE, null, rect: true);
@@ -41,18 +39,10 @@ public static class GameSceneLayout
         Dialogs.BuildAll(canvas, game);
     }
 
-    private static RectTransform Place(string name, Transform parent, Vector2 position, Vector2 size)
-    {
-        var rt = new GameObject(name, parent).RectTransform!;
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        return rt;
-    }
-
     private static Image Picture(string name, Transform parent, Vector2 position, string sprite, bool raycast = false)
     {
         var s = Resources.Load<Sprite>(sprite);
-        var rt = Place(name, parent, position, s?.Rect.Size ?? new Vector2(64, 64));
+        var rt = UiParts.Place(name, parent, s?.Rect.Size ?? new Vector2(64, 64), position).RectTransform!;
         var image = rt.GameObject.AddComponent<Image>();
         image.Sprite = s;
         image.RaycastTarget = raycast;
@@ -70,19 +60,19 @@ public static class GameSceneLayout
 
     private static void BuildStage(Transform canvas, GameScene game)
     {
-        var stage = Place("Stage", canvas, new Vector2(0, StageTop - StageSize / 2), new Vector2(StageSize, StageSize));
+        var stage = UiParts.Place("Stage", canvas, new Vector2(StageSize, StageSize), new Vector2(0, StageTop - StageSize / 2)).RectTransform!;
         stage.GameObject.AddComponent<RectMask2D>();
         var bg = stage.GameObject.AddComponent<Image>();
         bg.RaycastTarget = false;
         game.Image_Bg = bg;
 
-        var panel = Place("mPanal_Char", stage, new Vector2(0, PanelY - (StageTop - StageSize / 2)), Vector2.Zero);
+        var panel = UiParts.Place("mPanal_Char", stage, Vector2.Zero, new Vector2(0, PanelY - (StageTop - StageSize / 2))).RectTransform!;
         game.mPanal_Char = panel;
         game.mCharacter[0] = CharacterTemplates.Man;
         game.mCharacter[1] = CharacterTemplates.Girl;
 
         // the switch buttons of couple mode: each selects the other character
-        var holder = Place("btn_leftRight", stage, Vector2.Zero, new Vector2(StageSize, StageSize));
+        var holder = UiParts.Place("btn_leftRight", stage, new Vector2(StageSize, StageSize), Vector2.Zero).RectTransform!;
         game.btn_leftRight = holder.GameObject;
         var toSecond = CoupleButton("btn_Left", holder, new Vector2(StageSize / 2 - 48, 0), "UI/btn_char_right", game);
         var toFirst = CoupleButton("btn_Right", holder, new Vector2(-StageSize / 2 + 48, 0), "UI/btn_char_left", game);
@@ -147,7 +137,7 @@ public static class GameSceneLayout
     {
         var toast = Picture("Tost", canvas, new Vector2(0, -60), "UI/toast_bg");
         toast.GameObject.AddComponent<CanvasGroup>().Alpha = 0;
-        var label = Place("Text_Tost", toast.Transform, Vector2.Zero, new Vector2(520, 60));
+        var label = UiParts.Place("Text_Tost", toast.Transform, new Vector2(520, 60), Vector2.Zero).RectTransform!;
         var text = label.GameObject.AddComponent<Text>();
         text.FontSize = 26;
         text.Alignment = TextAnchor.MiddleCenter;
@@ -165,7 +155,7 @@ public static class GameSceneLayout
 
     private static void BuildLoading(Transform canvas, GameScene game)
     {
-        var loading = Place("Loding", canvas, Vector2.Zero, new Vector2(720, 1280));
+        var loading = UiParts.Place("Loding", canvas, new Vector2(720, 1280), Vector2.Zero).RectTransform!;
         var dim = loading.GameObject.AddComponent<Image>();
         dim.Sprite = Resources.Load<Sprite>("UI/loading_bg");
         dim.Color = new Color(1, 1, 1, 0.6f);

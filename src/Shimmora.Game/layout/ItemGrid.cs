@@ -52,9 +52,9 @@ public static class ItemGrid
         rt.SizeDelta = new Vector2(0, Height);
         rt.AnchoredPosition = Vector2.Zero;
         // the backdrop takes the pointer between the cells, so a drag anywhere on the grid scrolls it
-        SpriteImage(grid, BackgroundSprite, Backdrop);
+        UiParts.SpriteImage(grid, BackgroundSprite, Backdrop);
 
-        var viewport = Stretched("Viewport", grid.Transform);
+        var viewport = UiParts.Stretched("Viewport", grid.Transform);
         viewport.AddComponent<RectMask2D>();
         var content = new GameObject("Content", viewport.Transform);
 
@@ -83,63 +83,28 @@ public static class ItemGrid
         var cell = new GameObject(CellName, parent, rect: true);
         cell.RectTransform!.SizeDelta = new Vector2(CellSize, CellSize);
 
-        var button = Stretched(MyGridItemViewsHolder_Mypage.ItemButtonPath, cell.Transform);
-        SpriteImage(button, CellSprite, CellFallback);
+        var button = UiParts.Stretched(MyGridItemViewsHolder_Mypage.ItemButtonPath, cell.Transform);
+        UiParts.SpriteImage(button, CellSprite, CellFallback);
         button.AddComponent<Button>();
 
-        var icon = Place(MyGridItemViewsHolder_Mypage.ItemPath, cell.Transform, new Vector2(IconSize, IconSize), Vector2.Zero);
+        var icon = UiParts.Place(MyGridItemViewsHolder_Mypage.ItemPath, cell.Transform, new Vector2(IconSize, IconSize), Vector2.Zero);
         var iconImage = icon.AddComponent<Image>();
         iconImage.PreserveAspect = true;
         iconImage.RaycastTarget = false;
 
-        var choice = Stretched(MyGridItemViewsHolder_Mypage.ChoicePath, cell.Transform);
-        SpriteImage(choice, ChoiceSprite, ChoiceFallback).RaycastTarget = false;
+        var choice = UiParts.Stretched(MyGridItemViewsHolder_Mypage.ChoicePath, cell.Transform);
+        UiParts.SpriteImage(choice, ChoiceSprite, ChoiceFallback).RaycastTarget = false;
         choice.SetActive(false);
 
-        var badge = Place(MyGridItemViewsHolder_Mypage.NewPath, cell.Transform, new Vector2(60, 32), new Vector2(4, -4), corner: new Vector2(0, 1));
-        SpriteImage(badge, NewSprite, NewFallback).RaycastTarget = false;
+        var badge = UiParts.Place(MyGridItemViewsHolder_Mypage.NewPath, cell.Transform, new Vector2(60, 32), new Vector2(4, -4), corner: new Vector2(0, 1));
+        UiParts.SpriteImage(badge, NewSprite, NewFallback).RaycastTarget = false;
         badge.SetActive(false);
 
-        var video = Stretched(MyGridItemViewsHolder_Mypage.VideoButtonPath, cell.Transform);
-        SpriteImage(video, VideoSprite, VideoFallback);
+        var video = UiParts.Stretched(MyGridItemViewsHolder_Mypage.VideoButtonPath, cell.Transform);
+        UiParts.SpriteImage(video, VideoSprite, VideoFallback);
         video.AddComponent<Button>();
         video.SetActive(false);
         return cell;
     }
 
-    /// <summary>An image of a sprite from the resources, or of a plain colour when the art is missing.</summary>
-    internal static Image SpriteImage(GameObject go, string path, Color fallback)
-    {
-        var image = go.AddComponent<Image>();
-        image.Sprite = Resources.Load<Sprite>(path);
-        if (image.Sprite is null)
-            image.Color = fallback;
-        return image;
-    }
-
-    internal static GameObject Stretched(string name, Transform parent)
-    {
-        var go = new GameObject(name, parent);
-        var rt = go.RectTransform!;
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.SizeDelta = Vector2.Zero;
-        rt.AnchoredPosition = Vector2.Zero;
-        return go;
-    }
-
-    /// <summary>An object of a fixed size whose anchor and pivot sit at <paramref name="corner"/> of its
-    /// parent (the centre by default).</summary>
-    internal static GameObject Place(string name, Transform parent, Vector2 size, Vector2 position, Vector2? corner = null)
-    {
-        var go = new GameObject(name, parent);
-        var rt = go.RectTransform!;
-        var at = corner ?? new Vector2(0.5f, 0.5f);
-        rt.AnchorMin = at;
-        rt.AnchorMax = at;
-        rt.Pivot = at;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return go;
-    }
 }

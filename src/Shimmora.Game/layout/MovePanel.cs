@@ -71,11 +71,11 @@ public static class MovePanel
         cardRect.AnchoredPosition = CardShown;
         card.AddComponent<Image>().Sprite = Resources.Load<Sprite>("UI/move_panel_bg");
 
-        var frame = Place("Image_icon_frame", card.Transform, new Vector2(110, 110), new Vector2(0, 40));
+        var frame = UiParts.Place("Image_icon_frame", card.Transform, new Vector2(110, 110), new Vector2(0, 40));
         var frameImage = frame.AddComponent<Image>();
         frameImage.Sprite = Resources.Load<Sprite>("UI/move_icon_frame");
         frameImage.RaycastTarget = false;
-        var icon = Place("Image_icon", frame.Transform, new Vector2(96, 96), Vector2.Zero);
+        var icon = UiParts.Place("Image_icon", frame.Transform, new Vector2(96, 96), Vector2.Zero);
         move.Image_icon = icon.AddComponent<Image>();
         move.Image_icon.PreserveAspect = true;
         move.Image_icon.RaycastTarget = false;
@@ -108,18 +108,18 @@ public static class MovePanel
 
     private static void Arrow(MoveScript move, Transform card, string name, string sprite, Vector2 at)
     {
-        var go = Place(name, card, new Vector2(76, 76), at);
+        var go = UiParts.Place(name, card, new Vector2(76, 76), at);
         go.AddComponent<Image>().Sprite = Resources.Load<Sprite>(sprite);
         go.AddComponent<Button>().OnClick.AddListener(() => move.OnClick_Move(go));
     }
 
     private static Text TextButton(MoveScript move, Transform card, string name, string labelName, Vector2 at)
     {
-        var go = Place(name, card, new Vector2(140, 56), at);
+        var go = UiParts.Place(name, card, new Vector2(140, 56), at);
         go.AddComponent<Image>().Sprite = Resources.Load<Sprite>("UI/move_btn");
         go.AddComponent<Button>().OnClick.AddListener(() => move.OnClick(go));
         var label = new GameObject(labelName, go.Transform);
-        Stretch(label.RectTransform!);
+        UiParts.Stretch(label.RectTransform!);
         var text = label.AddComponent<Text>();
         text.Color = Label;
         text.FontSize = 24;
@@ -128,19 +128,4 @@ public static class MovePanel
         return text;
     }
 
-    private static GameObject Place(string name, Transform parent, Vector2 size, Vector2 at)
-    {
-        var go = new GameObject(name, parent);
-        var rt = go.RectTransform!;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = at;
-        return go;
-    }
-
-    private static void Stretch(RectTransform rt)
-    {
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.SizeDelta = Vector2.Zero;
-    }
 }

@@ -50,9 +50,9 @@ public static class TabBar
         rt.Pivot = new Vector2(0.5f, 0);
         rt.SizeDelta = new Vector2(0, Height);
         rt.AnchoredPosition = new Vector2(0, ItemGrid.Height);
-        ItemGrid.SpriteImage(bar, BackgroundSprite, Backdrop);
+        UiParts.SpriteImage(bar, BackgroundSprite, Backdrop);
 
-        var viewport = ItemGrid.Stretched("Viewport", bar.Transform);
+        var viewport = UiParts.Stretched("Viewport", bar.Transform);
         viewport.AddComponent<RectMask2D>();
         var holder = new GameObject(HolderName, viewport.Transform);
         var hrt = holder.RectTransform!;
@@ -80,7 +80,7 @@ public static class TabBar
     private static preTap BuildTab(Transform holder, int index)
     {
         var x = Padding + index * (TabWidth + Gap);
-        var go = ItemGrid.Place(TabName(index), holder, new Vector2(TabWidth, TabHeight), new Vector2(x, 0), corner: new Vector2(0, 0.5f));
+        var go = UiParts.Place(TabName(index), holder, new Vector2(TabWidth, TabHeight), new Vector2(x, 0), corner: new Vector2(0, 0.5f));
         var image = go.AddComponent<Image>();
         var tap = go.AddComponent<preTap>();
         tap.Image_Tap = image;
