@@ -13,7 +13,7 @@ namespace Shimmora.Game.Data;
 /// mode. The last chosen gender stays selected between openings. On a player's very first start the
 /// close button is hidden, so the first choice cannot be dismissed.
 /// </summary>
-public class PopCharChoice : VorLayer
+public class PopCharChoice : DialogLayer
 {
     public GameScene? mGameScene;
 
@@ -43,8 +43,6 @@ public class PopCharChoice : VorLayer
 
     public bool mNew;
 
-    public PopCharChoice() => backKeyEnable = true;
-
     protected override void Start()
     {
         var language = BaseScene.LANGUAGE_TYPE;
@@ -54,14 +52,6 @@ public class PopCharChoice : VorLayer
             Text_btn.Value = Strings.TEXT_MENT_2[language];
         btn_x?.SetActive(Prefs.GetBool(Prefs.GAME_START));
         NameImageCheck(DataManager.Gender_Type.Man);
-    }
-
-    public override void StartLayer() => GameObject.SetActive(true);
-
-    public override void EndLayer()
-    {
-        base.EndLayer();
-        GameObject.SetActive(false);
     }
 
     /// <summary>Prepares the dialog for a new first character.</summary>

@@ -7,7 +7,7 @@ using Shimmora.Game.Scenes;
 namespace Shimmora.Game.Data;
 
 /// <summary>Switches between one character and couple mode; it offers only the way out of the current mode.</summary>
-public class PopCoupleMode : VorLayer
+public class PopCoupleMode : DialogLayer
 {
     public GameScene? mGameScene;
 
@@ -17,8 +17,6 @@ public class PopCoupleMode : VorLayer
     public Text? Text_ment;
     public Text? Text_btn_solo;
     public Text? Text_btn_couple;
-
-    public PopCoupleMode() => backKeyEnable = true;
 
     protected override void Start()
     {
@@ -31,14 +29,8 @@ public class PopCoupleMode : VorLayer
 
     public override void StartLayer()
     {
-        GameObject.SetActive(true);
+        base.StartLayer();
         ModeSetting();
-    }
-
-    public override void EndLayer()
-    {
-        base.EndLayer();
-        GameObject.SetActive(false);
     }
 
     /// <summary>Shows the question and the one button that fits the stored play mode.</summary>

@@ -8,7 +8,7 @@ namespace Shimmora.Game.Data;
 
 /// <summary>A yes/no question on behalf of the saved styles; "yes" hands the slot index and the kind of
 /// action back to the game screen.</summary>
-public class PopNotice : VorLayer
+public class PopNotice : DialogLayer
 {
     /// <summary>Yes loads the saved style of the slot.</summary>
     public const int TypeLoad = 0;
@@ -33,8 +33,6 @@ public class PopNotice : VorLayer
     /// <summary>The slot index passed back on yes.</summary>
     public int mIndex;
 
-    public PopNotice() => backKeyEnable = true;
-
     protected override void Start()
     {
         var language = BaseScene.LANGUAGE_TYPE;
@@ -42,14 +40,6 @@ public class PopNotice : VorLayer
             Text_cancel.Value = Strings.TEXT_MENT_4[language];
         if (Text_iden is not null)
             Text_iden.Value = Strings.TEXT_MENT_5[language];
-    }
-
-    public override void StartLayer() => GameObject.SetActive(true);
-
-    public override void EndLayer()
-    {
-        base.EndLayer();
-        GameObject.SetActive(false);
     }
 
     /// <summary>Puts the question in and keeps what yes is to do.</summary>

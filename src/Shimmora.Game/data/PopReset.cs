@@ -7,15 +7,13 @@ using Shimmora.Game.Scenes;
 namespace Shimmora.Game.Data;
 
 /// <summary>Asks before the character being edited goes back to its default style.</summary>
-public class PopReset : VorLayer
+public class PopReset : DialogLayer
 {
     public GameScene? mGameScene;
 
     public Text? Text_ment;
     public Text? Text_cancel;
     public Text? Text_reset;
-
-    public PopReset() => backKeyEnable = true;
 
     protected override void Start()
     {
@@ -26,14 +24,6 @@ public class PopReset : VorLayer
             Text_cancel.Value = Strings.TEXT_MENT_4[language];
         if (Text_reset is not null)
             Text_reset.Value = Strings.TEXT_MENT_5[language];
-    }
-
-    public override void StartLayer() => GameObject.SetActive(true);
-
-    public override void EndLayer()
-    {
-        base.EndLayer();
-        GameObject.SetActive(false);
     }
 
     /// <summary>Bound to every button of the dialog: "btn_reset" resets the character; every button closes.</summary>
