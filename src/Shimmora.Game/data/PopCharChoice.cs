@@ -118,7 +118,7 @@ public class PopCharChoice : DialogLayer
     }
 
     private static string CharGender(int character) =>
-        string.Format(CultureInfo.InvariantCulture, Prefs.CHAR_GENDER, character);
+        Prefs.Name(Prefs.CHAR_GENDER, character);
 
     private static void Show(Image? image, Sprite?[] sprites, int index)
     {

@@ -69,8 +69,8 @@ public class MoveScript : Component
         if (character is null)
             return;
         var gender = character.Gender_Type.ToString();
-        var x = Prefs.GetInt(string.Format(CultureInfo.InvariantCulture, Prefs.MOVE_X_SAVE, leftRight, gender, categoryNum));
-        var y = Prefs.GetInt(string.Format(CultureInfo.InvariantCulture, Prefs.MOVE_Y_SAVE, leftRight, gender, categoryNum));
+        var x = Prefs.GetInt(Prefs.Name(Prefs.MOVE_X_SAVE, leftRight, gender, categoryNum));
+        var y = Prefs.GetInt(Prefs.Name(Prefs.MOVE_Y_SAVE, leftRight, gender, categoryNum));
         character.SetMovePosition(x, y);
 
         if (Image_icon is null)

@@ -303,6 +303,5 @@ public class preCharacter : Component
     private static string[] Basic(DataManager.Gender_Type gender) =>
         gender == DataManager.Gender_Type.Man ? Strings.Basic_man : Strings.Basic_gril;
 
-    private static string Format(string format, params object[] args) =>
-        string.Format(CultureInfo.InvariantCulture, format, args);
+    private static string Format(string format, params object[] args) => Prefs.Name(format, args);
 }
