@@ -243,12 +243,14 @@ public static class GameBenchmarks
     }
 
     /// <summary>
-    /// The game screen rebuilding its stage from the stored style: <c>GameInit(true)</c> alone, one call
-    /// per iteration with a frame run outside the measured time after it (the new characters' Start calls
-    /// wait for a frame and would pile up otherwise); and the call together with the frame that follows,
-    /// as the player sees it.
+    /// The game screen rebuilding its stage from the stored style: <c>GameInit(true)</c> alone, and the
+    /// call together with the frame that follows (the new characters' Start calls, the first draw of the
+    /// new stage), as the player sees it. The calls alone leave those Start calls waiting for a frame:
+    /// 64 calls make an iteration and the frames after it run outside the measured time, so they never
+    /// pile up, and the warm-up iterations are enough calls for the JIT to finish with the code.
     /// </summary>
     [MemoryDiagnoser]
+    [InvocationCount(64)]
     public class Init
     {
         private TestDriver _driver = null!;
@@ -308,9 +310,18 @@ public static class GameBenchmarks
             _driver = BootStyled(couple: false);
             var grid = Game(_driver).mMyPageAdapter!.Grid!;
             _scroll = grid.ScrollRect!;
-            // a full ping-pong first, so every cell model has been made and every pool has grown
+            // a full ping-pong first, so every cell model has been made and every pool has grown; the
+            // first cells it passed show that the grid really scrolls
+            var firsts = new HashSet<int>();
             for (var i = 0; i < 220; i++)
+            {
                 Step();
+                firsts.Add(grid.FirstVisibleIndex);
+            }
+            var quads = _driver.Runtime.UI.ScreenList.Count;
+            Console.WriteLine($"// game screen: {quads} quads, {grid.CellCount} items, {grid.CellObjects.Count} cells, {firsts.Count} first rows seen");
+            if (quads < 50 || (Screen == "scroll" && firsts.Count < 3))
+                throw new InvalidOperationException("The game screen is not the styled one with a scrolling grid.");
         }
 
         [GlobalCleanup]
