@@ -94,6 +94,7 @@ public static class GameBenchmarks
     /// part of the same start.
     /// </summary>
     [MemoryDiagnoser]
+    [MedianColumn]
     public class Start
     {
         private string _dll = null!;
@@ -201,6 +202,7 @@ public static class GameBenchmarks
     /// the launches is the figure. Each launch starts on a new empty data folder.
     /// </summary>
     [MemoryDiagnoser]
+    [MedianColumn]
     [SimpleJob(RunStrategy.ColdStart, launchCount: 9, warmupCount: 0, iterationCount: 1, id: "ColdStart")]
     public class Compose
     {
