@@ -22,12 +22,12 @@ public sealed class StartupChainTests
     public void Korean_system_language_selects_index_0_and_any_other_1(string language, int expected) =>
         Assert.Equal(expected, BaseScene.LanguageIndex(language));
 
-    private static TestDriver Boot(string language, List<(string Event, string Clip)> fades)
+    private static TestDriver Boot(string language, List<(string Event, string Clip)> fades, string server = "http://127.0.0.1:1/")
     {
         var driver = TestDriver.Start(rt =>
         {
             // nothing listens on port 1: each ad list attempt fails at once
-            QelvoADLib.ServerBaseUrl = "http://127.0.0.1:1/";
+            QelvoADLib.ServerBaseUrl = server;
             rt.Scenes.Register(FirstScene.Name, FirstScene.Build);
             rt.Scenes.Register(Strings.LOGO_SCENE, LogoSceneLayout.Build);
             rt.Scenes.Register(Strings.GAME_SCENE, _ => new GameObject(Strings.GAME_SCENE, null, rect: true).AddComponent<VorScene>());
@@ -83,5 +83,17 @@ public sealed class StartupChainTests
         Assert.Equal(1, BaseScene.LANGUAGE_TYPE);
         Assert.True(DataManager.Instance!.GetVideo(DataManager.Gender_Type.Girl, unlocked));
         Assert.False(DataManager.Instance.GetVideo(DataManager.Gender_Type.Girl, Strings.Video_Girl[4]));
+    }
+
+    [Fact]
+    public void Offline_the_ad_library_asks_nobody_and_the_game_still_starts()
+    {
+        var fades = new List<(string, string)>();
+        using var driver = Boot("en-US", fades, server: "");
+        driver.RunUntil(() => driver.Find(Strings.GAME_SCENE) is not null, what: "game scene");
+
+        Assert.False(QelvoADLib.Instance!.isInitSuccess);
+        // the start-up line is logged at error level by design; nothing else is an error
+        Assert.Equal(["init 성공!!"], driver.Log.Messages(LogType.Error));
     }
 }

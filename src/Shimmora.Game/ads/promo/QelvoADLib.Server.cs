@@ -26,6 +26,12 @@ public sealed partial class QelvoADLib
     /// </summary>
     public IEnumerator GetADInfoList(Orientation orientation)
     {
+        if (string.IsNullOrWhiteSpace(ServerBaseUrl))
+        {
+            // offline: there is nobody to ask, and a request to a bare path would only fail as a bad address
+            Debug.Log("[SERVER] No ad server is set; the ad list is not fetched.");
+            yield break;
+        }
         var started = Time.TimeAsDouble;
         var form = new WebForm();
         form.AddField("appPackage", Application.Identifier);
