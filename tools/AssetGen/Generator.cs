@@ -122,7 +122,7 @@ internal static class Generator
             b.Dispose();
     }
 
-    private static void Sheet(Output o, string title, string path, IReadOnlyList<ItemSpec> items, SKBitmap[] pictures)
+    private static void Sheet(Output o, string title, string path, IReadOnlyList<PlannedItem> items, SKBitmap[] pictures)
     {
         var cells = items.Select((it, i) => (it.Name, pictures[i])).ToList();
         using var bmp = ContactSheet.Make(title, cells);

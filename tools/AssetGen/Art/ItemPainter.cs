@@ -9,7 +9,7 @@ internal static class ItemPainter
     public static bool Knows(string category) => true;
 
     /// <summary>Draws the item in its character's frame; false when no painter knows the category.</summary>
-    public static bool Draw(SKCanvas c, Gender gender, ItemSpec item)
+    public static bool Draw(SKCanvas c, Gender gender, PlannedItem item)
     {
         var r = Rig.For(gender);
         int s = item.Style, k = item.Colour;

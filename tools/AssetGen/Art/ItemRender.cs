@@ -12,7 +12,7 @@ internal static class ItemRender
         return Raster.InFrame(x, y, 760, 1000, c => BasePainter.Draw(c, Rig.For(g)));
     }
 
-    public static Sprite Item(Gender g, ItemSpec item)
+    public static Sprite Item(Gender g, PlannedItem item)
     {
         if (item.Category == "bubble")
             return BubblePainter.Render(item.Style, item.Colour);

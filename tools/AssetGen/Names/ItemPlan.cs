@@ -35,7 +35,7 @@ internal static class ItemPlan
     };
 
     /// <summary>The items of one gender's category, in catalog order (style, then colour).</summary>
-    public static IReadOnlyList<ItemSpec> Items(Gender gender, string category)
+    public static IReadOnlyList<PlannedItem> Items(Gender gender, string category)
     {
         if (category is "tap_bubble1" or "tap_bubble2")
             return Bubbles();
@@ -44,7 +44,7 @@ internal static class ItemPlan
 
         var (prefix, man, girl) = Plans[category];
         var plan = gender == Gender.Man ? man : girl;
-        var byName = new Dictionary<string, ItemSpec>(StringComparer.Ordinal);
+        var byName = new Dictionary<string, PlannedItem>(StringComparer.Ordinal);
         foreach (var spec in ParsePlan(category, prefix, plan))
             byName[spec.Name] = spec;
 
@@ -79,21 +79,21 @@ internal static class ItemPlan
         }
     }
 
-    public static IReadOnlyList<ItemSpec> Bubbles()
+    public static IReadOnlyList<PlannedItem> Bubbles()
     {
-        var list = new List<ItemSpec>();
+        var list = new List<PlannedItem>();
         for (var n = 1; n <= BubbleStyles; n++)
         {
             for (var v = 1; v <= 2; v++)
-                list.Add(new ItemSpec("bubble", $"bubble{n}_{v}", n, v));
+                list.Add(new PlannedItem("bubble", $"bubble{n}_{v}", n, v));
         }
         return list;
     }
 
-    public static IReadOnlyList<ItemSpec> BackgroundItems() =>
-        Enumerable.Range(1, Backgrounds).Select(n => new ItemSpec("tap_bg", "bg_" + n, n, 0)).ToList();
+    public static IReadOnlyList<PlannedItem> BackgroundItems() =>
+        Enumerable.Range(1, Backgrounds).Select(n => new PlannedItem("tap_bg", "bg_" + n, n, 0)).ToList();
 
-    private static IEnumerable<ItemSpec> ParsePlan(string category, string prefix, string plan)
+    private static IEnumerable<PlannedItem> ParsePlan(string category, string prefix, string plan)
     {
         foreach (var token in plan.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
@@ -113,21 +113,21 @@ internal static class ItemPlan
             {
                 if (noColour)
                 {
-                    yield return new ItemSpec(category, prefix + s, s, 0);
+                    yield return new PlannedItem(category, prefix + s, s, 0);
                     continue;
                 }
                 for (var c = 1; c <= colours; c++)
-                    yield return new ItemSpec(category, $"{prefix}{s}_{c}", s, c);
+                    yield return new PlannedItem(category, $"{prefix}{s}_{c}", s, c);
             }
         }
     }
 
-    private static ItemSpec Parse(string category, string prefix, string name)
+    private static PlannedItem Parse(string category, string prefix, string name)
     {
         var rest = name[prefix.Length..].Split('_');
         return rest.Length == 1
-            ? new ItemSpec(category, name, Int(rest[0]), 0)
-            : new ItemSpec(category, name, Int(rest[0]), Int(rest[1]));
+            ? new PlannedItem(category, name, Int(rest[0]), 0)
+            : new PlannedItem(category, name, Int(rest[0]), Int(rest[1]));
     }
 
     private static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
