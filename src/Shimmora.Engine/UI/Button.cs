@@ -39,23 +39,9 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     protected override void LateUpdate()
     {
-        if (TargetGraphic is null)
-            return;
-        var tint = !IsInteractable() ? DisabledColor : _pressed ? PressedColor : NormalColor;
-        if (_lastTint != tint)
-        {
-            // multiply the graphic's own colour by the state tint, remembering the untinted colour
-            if (_lastTint is { } last && last != Color.White)
-                TargetGraphic.Color = Divide(TargetGraphic.Color, last);
-            TargetGraphic.Color *= tint;
-            _lastTint = tint;
-        }
+        if (TargetGraphic is not null)
+            TargetGraphic.StateTint = !IsInteractable() ? DisabledColor : _pressed ? PressedColor : NormalColor;
     }
-
-    private Color? _lastTint;
-
-    private static Color Divide(Color c, Color by) => new(
-        by.R > 0 ? c.R / by.R : c.R, by.G > 0 ? c.G / by.G : c.G, by.B > 0 ? c.B / by.B : c.B, by.A > 0 ? c.A / by.A : c.A);
 
     public void OnPointerDown(PointerEventData eventData)
     {

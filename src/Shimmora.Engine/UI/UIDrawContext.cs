@@ -9,8 +9,9 @@ namespace Shimmora.Engine.UI;
 /// the clip rectangle and the alpha of the groups above it.</summary>
 public readonly ref struct UIDrawContext
 {
-    internal UIDrawContext(DrawList list, Matrix3x2 toTarget, Rect clip, float alpha)
+    internal UIDrawContext(DrawList list, Matrix3x2 toTarget, Rect clip, float alpha, Color stateTint)
     {
+        StateTint = stateTint;
         List = list;
         ToTarget = toTarget;
         Clip = clip;
@@ -26,11 +27,15 @@ public readonly ref struct UIDrawContext
 
     public float Alpha { get; }
 
+    /// <summary>The tint a control puts on the graphic for its state (a pressed button).</summary>
+    public Color StateTint { get; }
+
     /// <summary>Adds a quad showing <paramref name="source"/> over a rectangle of the graphic's own space.</summary>
     public void AddQuad(Texture2D texture, Rect source, Rect local, Color color)
     {
         // the unit square's top-left corner is the rectangle's top-left (y up: its max y)
         var unit = new Matrix3x2(local.Width, 0, 0, -local.Height, local.X, local.YMax);
+        color *= StateTint;
         color.A *= Alpha;
         if (color.A <= 0f)
             return;

@@ -122,7 +122,7 @@ public sealed class UISystem : IFrameStage
         {
             if (components[i] is not Graphic { Enabled: true } graphic)
                 continue;
-            graphic.Populate(new UIDrawContext(list, toTarget, clip, alpha));
+            graphic.Populate(new UIDrawContext(list, toTarget, clip, alpha, graphic.StateTint));
             if (collectHits && blocks && graphic.RaycastTarget)
                 _hits.Add(new Hit(graphic, toTarget, clip));
         }
