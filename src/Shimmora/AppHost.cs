@@ -94,8 +94,9 @@ public static class AppHost
 
     private static int RunHeadless(Runtime runtime, CommandLine options, (int Width, int Height) size, CancellationToken cancel)
     {
+        // nobody looks at a headless screen: the draw list is built every frame (pointer hits need it),
+        // but it is rasterized only for the screenshot
         var cpu = new CpuRasterizer();
-        runtime.UI.Backend = cpu;
         runtime.UI.ScreenSize = new System.Numerics.Vector2(size.Width, size.Height);
         Start(runtime);
 
@@ -119,6 +120,7 @@ public static class AppHost
         var result = 0;
         if (options.Screenshot is { } path && frames > 0)
         {
+            cpu.Present(runtime.UI.ScreenList);
             var shot = cpu.ScreenToTexture();
             try
             {
