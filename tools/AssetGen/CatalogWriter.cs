@@ -18,7 +18,7 @@ internal static class CatalogWriter
 
     public static IReadOnlyList<string> FileItems(Gender g, string category)
     {
-        var builtIn = GameTables.BuiltIn(g).TryGetValue(category, out var b) ? b.ToHashSet(StringComparer.Ordinal) : [];
+        var builtIn = GameTables.BuiltIn(g, category).ToHashSet(StringComparer.Ordinal);
         return ItemPlan.Items(g, category).Select(i => i.Name).Where(n => !builtIn.Contains(n)).ToList();
     }
 

@@ -64,11 +64,8 @@ internal static class ItemPlan
         var basic = GameTables.Basic(gender);
         if (index >= 0 && index < basic.Length && basic[index].Length > 0)
             yield return basic[index];
-        if (GameTables.BuiltIn(gender).TryGetValue(category, out var builtIn))
-        {
-            foreach (var name in builtIn)
-                yield return name;
-        }
+        foreach (var name in GameTables.BuiltIn(gender, category))
+            yield return name;
         if (category is "tap_bubble1" or "tap_bubble2" or "tap_bg")
             yield break;
         var (prefix, _, _) = Plans[category];
