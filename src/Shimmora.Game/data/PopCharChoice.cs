@@ -45,11 +45,9 @@ public class PopCharChoice : DialogLayer
 
     protected override void Start()
     {
-        var language = BaseScene.LANGUAGE_TYPE;
-        if (!mCouple && Text_ment is not null)
-            Text_ment.Value = Strings.TEXT_MENT_1[language];
-        if (Text_btn is not null)
-            Text_btn.Value = Strings.TEXT_MENT_2[language];
+        if (!mCouple)
+            SetText(Text_ment, Strings.TEXT_MENT_1);
+        SetText(Text_btn, Strings.TEXT_MENT_2);
         btn_x?.SetActive(Prefs.GetBool(Prefs.GAME_START));
         NameImageCheck(DataManager.Gender_Type.Man);
     }
@@ -59,8 +57,7 @@ public class PopCharChoice : DialogLayer
     {
         btn_x?.SetActive(true);
         mCouple = false;
-        if (Text_ment is not null)
-            Text_ment.Value = Strings.TEXT_MENT_1[BaseScene.LANGUAGE_TYPE];
+        SetText(Text_ment, Strings.TEXT_MENT_1);
     }
 
     /// <summary>Prepares the dialog for the second character of couple mode.</summary>
@@ -68,8 +65,7 @@ public class PopCharChoice : DialogLayer
     {
         btn_x?.SetActive(true);
         mCouple = true;
-        if (Text_ment is not null)
-            Text_ment.Value = Strings.TEXT_MENT_7[BaseScene.LANGUAGE_TYPE];
+        SetText(Text_ment, Strings.TEXT_MENT_7);
     }
 
     /// <summary>Chooses a gender: its picture shows the chosen artwork, the other the plain one.</summary>

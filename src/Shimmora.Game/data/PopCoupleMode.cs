@@ -20,11 +20,8 @@ public class PopCoupleMode : DialogLayer
 
     protected override void Start()
     {
-        var language = BaseScene.LANGUAGE_TYPE;
-        if (Text_btn_solo is not null)
-            Text_btn_solo.Value = Strings.TEXT_MENT_10[language];
-        if (Text_btn_couple is not null)
-            Text_btn_couple.Value = Strings.TEXT_MENT_11[language];
+        SetText(Text_btn_solo, Strings.TEXT_MENT_10);
+        SetText(Text_btn_couple, Strings.TEXT_MENT_11);
     }
 
     public override void StartLayer()
@@ -37,8 +34,7 @@ public class PopCoupleMode : DialogLayer
     public void ModeSetting()
     {
         var solo = Prefs.GetInt(Prefs.PLAY_MODE, 1) == 1;
-        if (Text_ment is not null)
-            Text_ment.Value = (solo ? Strings.TEXT_MENT_8 : Strings.TEXT_MENT_9)[BaseScene.LANGUAGE_TYPE];
+        SetText(Text_ment, solo ? Strings.TEXT_MENT_8 : Strings.TEXT_MENT_9);
         btn_couple?.SetActive(solo);
         btn_solo?.SetActive(!solo);
     }

@@ -35,11 +35,8 @@ public class PopNotice : DialogLayer
 
     protected override void Start()
     {
-        var language = BaseScene.LANGUAGE_TYPE;
-        if (Text_cancel is not null)
-            Text_cancel.Value = Strings.TEXT_MENT_4[language];
-        if (Text_iden is not null)
-            Text_iden.Value = Strings.TEXT_MENT_5[language];
+        SetText(Text_cancel, Strings.TEXT_MENT_4);
+        SetText(Text_iden, Strings.TEXT_MENT_5);
     }
 
     /// <summary>Puts the question in and keeps what yes is to do.</summary>

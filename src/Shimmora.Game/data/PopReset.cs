@@ -17,13 +17,9 @@ public class PopReset : DialogLayer
 
     protected override void Start()
     {
-        var language = BaseScene.LANGUAGE_TYPE;
-        if (Text_ment is not null)
-            Text_ment.Value = Strings.TEXT_MENT_3[language];
-        if (Text_cancel is not null)
-            Text_cancel.Value = Strings.TEXT_MENT_4[language];
-        if (Text_reset is not null)
-            Text_reset.Value = Strings.TEXT_MENT_5[language];
+        SetText(Text_ment, Strings.TEXT_MENT_3);
+        SetText(Text_cancel, Strings.TEXT_MENT_4);
+        SetText(Text_reset, Strings.TEXT_MENT_5);
     }
 
     /// <summary>Bound to every button of the dialog: "btn_reset" resets the character; every button closes.</summary>

@@ -1,3 +1,5 @@
+using Shimmora.Engine.UI;
+
 namespace Shimmora.Game.Scenes;
 
 /// <summary>
@@ -14,5 +16,12 @@ public abstract class DialogLayer : VorLayer
     {
         base.EndLayer();
         GameObject.SetActive(false);
+    }
+
+    /// <summary>Shows a localized text pair in the app's language on a label, when the label is there.</summary>
+    protected static void SetText(Text? label, string[] pair)
+    {
+        if (label is not null)
+            label.Value = pair[BaseScene.LANGUAGE_TYPE];
     }
 }
