@@ -38,7 +38,8 @@ public sealed class RaylibWindow : IDisposable
             var display = Environment.GetEnvironmentVariable("DISPLAY");
             if (string.IsNullOrEmpty(display))
                 throw new InvalidOperationException("No display to open a window on (DISPLAY is not set): run in a desktop session or under xvfb-run, or use --headless.");
-            if (!X11Display.CanOpen())
+            // the probe's connection stays open, so the server cannot reset under InitWindow
+            if (!X11Display.OpenAndHold())
                 throw new InvalidOperationException($"The display '{display}' cannot be opened: run in a desktop session or under xvfb-run, or use --headless.");
         }
 
