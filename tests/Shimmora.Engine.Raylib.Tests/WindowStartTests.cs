@@ -1,0 +1,81 @@
+using System.Diagnostics;
+
+namespace Shimmora.Engine.Raylib.Tests;
+
+/// <summary>Window starts, each in a process of its own (see <see cref="WindowStartProgram"/>).</summary>
+public sealed class WindowStartTests
+{
+    // a bound on a hang, not a speed check
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
+
+    [Fact]
+    public async Task Window_opens_on_a_server_that_ends_when_its_last_client_leaves()
+    {
+        // -terminate makes the server's reset after its last client final: a start that lets go of the
+        // display between looking at it and opening the window finds no server any more
+        using var server = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -terminate -nolisten tcp -screen 0 640x480x24")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        }) ?? throw new InvalidOperationException("Xvfb did not start.");
+        try
+        {
+            server.ErrorDataReceived += (_, _) => { };
+            server.BeginErrorReadLine();
+            var number = await server.StandardOutput.ReadLineAsync().WaitAsync(Patience);
+            Assert.False(string.IsNullOrWhiteSpace(number), "Xvfb gave no display number");
+
+            var (exitCode, errors) = await StartWindow($":{number.Trim()}");
+
+            Assert.True(exitCode == 0, $"the start ended with exit code {exitCode}: {errors}");
+        }
+        finally
+        {
+            if (!server.HasExited)
+                server.Kill();
+            await server.WaitForExitAsync();
+        }
+    }
+
+    [Theory]
+    [InlineData(":999", "The display ':999' cannot be opened")]
+    [InlineData(null, "DISPLAY is not set")]
+    public async Task A_display_that_cannot_be_opened_ends_the_start_with_a_message(string? display, string message)
+    {
+        var (exitCode, errors) = await StartWindow(display);
+
+        Assert.Equal(1, exitCode);
+        Assert.Contains(message, errors, StringComparison.Ordinal);
+    }
+
+    private static async Task<(int ExitCode, string Errors)> StartWindow(string? display)
+    {
+        var host = Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet" ? path : "dotnet";
+        var start = new ProcessStartInfo(host)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(typeof(WindowStartProgram).Assembly.Location);
+        start.ArgumentList.Add(WindowStartProgram.Command);
+        if (display is null)
+            start.Environment.Remove("DISPLAY");
+        else
+            start.Environment["DISPLAY"] = display;
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("The window start did not run.");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var patience = new CancellationTokenSource(Patience);
+        try
+        {
+            await process.WaitForExitAsync(patience.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill();
+            Assert.Fail($"the start hung (DISPLAY={display})");
+        }
+        return (process.ExitCode, await errors + await output);
+    }
+}
