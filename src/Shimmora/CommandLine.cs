@@ -31,6 +31,7 @@ public sealed class CommandLine
           --frames N             run N frames, then quit
           --screenshot FILE      after the last frame, write the screen to FILE (PNG)
           --test-pattern         show the engine's widget test pattern instead of the game
+          --help, -h             show this list and quit
         """;
 
     /// <summary>Parses the arguments; a bad option throws <see cref="ArgumentException"/> with a message for the user.</summary>

@@ -23,7 +23,8 @@ var paths = AppPaths.ForApp(AppPaths.FindAssets(), options.DataDir);
 var console = new ConsoleLogSink();
 Debug.AddSink(console);
 Directory.CreateDirectory(paths.PersistentDataPath);
-using var logFile = new FileLogSink(Path.Combine(paths.PersistentDataPath, "Shimmora.log"));
+using var logFile = new FileLogSink(Path.Combine(paths.PersistentDataPath, "Shimmora.log"),
+    Path.Combine(paths.PersistentDataPath, "Shimmora.previous.log"));
 Debug.AddSink(logFile);
 
 var settings = AppSettings.LoadOrCreate(paths.PersistentDataPath, Debug.LogWarning);

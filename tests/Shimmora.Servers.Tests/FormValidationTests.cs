@@ -18,47 +18,83 @@ public sealed class FormValidationTests(FormValidationTests.Fixture fixture) : I
         public async Task DisposeAsync() => await Server.DisposeAsync();
     }
 
-    [Theory]
-    [InlineData(List, "appOs=Android&appOrientation=Portrait&appLanguag=KO", Form, "missing field appPackage")]
-    [InlineData(List, "appPackage=com.shimmora.test&appOrientation=Portrait&appLanguag=KO", Form, "missing field appOs")]
-    [InlineData(List, "appPackage=com.shimmora.test&appOs=Android&appLanguag=KO", Form, "missing field appOrientation")]
-    [InlineData(List, "appPackage=com.shimmora.test&appOs=Android&appOrientation=Portrait", Form, "missing field appLanguag")]
-    [InlineData(List, "appPackage=com.nobody.here&appOs=Android&appOrientation=Portrait&appLanguag=KO", Form, "appPackage")]
-    [InlineData(List, "appPackage=com.shimmora.test&appOs=iOS&appOrientation=Portrait&appLanguag=KO", Form, "appOs")]
-    [InlineData(List, "appPackage=com.shimmora.test&appOs=Android&appOrientation=portrait&appLanguag=KO", Form, "appOrientation")]
-    [InlineData(List, "appPackage=com.shimmora.test&appOs=Android&appOrientation=Sideways&appLanguag=KO", Form, "appOrientation")]
-    [InlineData(List, "appPackage=com.shimmora.test&appOs=Android&appOrientation=Portrait&appLanguag=FR", Form, "appLanguag")]
-    [InlineData(List, "appPackage=com.shimmora.test&appOs=Android&appOrientation=Portrait&appLanguag=", Form, "appLanguag is empty")]
-    [InlineData(List, "appPackage=com.shimmora.test&appOs=Android&appOs=Android&appOrientation=Portrait&appLanguag=KO", Form, "more than once")]
-    [InlineData(List, "{\"appPackage\":\"com.shimmora.test\"}", "application/json", "URL-encoded")]
-    [InlineData(List, "", Form, "missing field appPackage")]
-    [InlineData(Stats, "adType=front&actionType=View&os=Android", Form, "missing field appId")]
-    [InlineData(Stats, "appId=9001&actionType=View&os=Android", Form, "missing field adType")]
-    [InlineData(Stats, "appId=9001&adType=front&os=Android", Form, "missing field actionType")]
-    [InlineData(Stats, "appId=9001&adType=front&actionType=View", Form, "missing field os")]
-    [InlineData(Stats, "appId=9001&adType=banner&actionType=View&os=Android", Form, "adType")]
-    [InlineData(Stats, "appId=9001&adType=front&actionType=Click&os=Android", Form, "actionType")]
-    [InlineData(Stats, "appId=9001&adType=front&actionType=View&os=Windows", Form, "os")]
-    [InlineData(Stats, "appId=9999&adType=front&actionType=View&os=Android", Form, "appId")]
-    [InlineData(Stats, "appId=9001%2C9999%2C&adType=main&actionType=View&os=Android", Form, "appId")]
-    [InlineData(Stats, "appId=9001%2C%2C9002%2C&adType=main&actionType=View&os=Android", Form, "empty id")]
-    public async Task A_missing_or_unknown_value_is_a_400_with_a_JSON_error(string path, string body, string contentType, string error)
+    /// <summary>Accepted requests, one field each; every faulty request below changes exactly one of them.</summary>
+    private static readonly Dictionary<string, string[]> Accepted = new()
     {
+        [List] = ["appPackage=com.shimmora.test", "appOs=Android", "appOrientation=Portrait", "appLanguag=KO"],
+        [Stats] = ["appId=9001", "adType=front", "actionType=View", "os=Android"],
+    };
+
+    public static TheoryData<string, string, string, string> FieldFaults => new()
+    {
+        // path, field, what is sent in its place ("" leaves it out), the whole error
+        { List, "appPackage", "", "missing field appPackage" },
+        { List, "appOs", "", "missing field appOs" },
+        { List, "appOrientation", "", "missing field appOrientation" },
+        { List, "appLanguag", "", "missing field appLanguag" },
+        { List, "appPackage", "appPackage=com.nobody.here", "unknown value of field appPackage (no such app)" },
+        { List, "appOs", "appOs=iOS", "unknown value of field appOs (expected Android)" },
+        { List, "appOrientation", "appOrientation=portrait", "unknown value of field appOrientation (expected Portrait, Landscape)" },
+        { List, "appOrientation", "appOrientation=Sideways", "unknown value of field appOrientation (expected Portrait, Landscape)" },
+        { List, "appLanguag", "appLanguag=FR", "unknown value of field appLanguag (expected EN, JA, KO, ZH-CHS, ZH-CHT)" },
+        { List, "appLanguag", "appLanguag=", "field appLanguag is empty" },
+        { List, "appOs", "appOs=Android&appOs=Android", "field appOs given more than once" },
+        { Stats, "appId", "", "missing field appId" },
+        { Stats, "adType", "", "missing field adType" },
+        { Stats, "actionType", "", "missing field actionType" },
+        { Stats, "os", "", "missing field os" },
+        { Stats, "adType", "adType=banner", "unknown value of field adType (expected front, mid, main, end)" },
+        { Stats, "actionType", "actionType=Click", "unknown value of field actionType (expected View)" },
+        { Stats, "os", "os=Windows", "unknown value of field os (expected Android)" },
+        { Stats, "appId", "appId=9999", "unknown value of field appId (no such app)" },
+        { Stats, "appId", "appId=9001%2C9999%2C", "unknown value of field appId (no such app)" },
+        { Stats, "appId", "appId=9001%2C%2C9002%2C", "field appId holds an empty id" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FieldFaults))]
+    public async Task A_request_faulty_in_one_field_is_a_400_naming_that_field_and_fault(string path, string field, string sent, string error)
+    {
+        var fields = Accepted[path].Select(f => f.StartsWith(field + "=", StringComparison.Ordinal) ? sent : f).Where(f => f.Length > 0);
+        Assert.Single(Accepted[path], f => f.StartsWith(field + "=", StringComparison.Ordinal));
+
+        await AssertRejected(path, string.Join("&", fields), Form, error);
+    }
+
+    [Theory]
+    [InlineData(List, "{\"appPackage\":\"com.shimmora.test\"}", "application/json", "expected a URL-encoded form body")]
+    [InlineData(List, "", Form, "missing field appPackage")]
+    [InlineData(Stats, "", Form, "missing field appId")]
+    public async Task A_body_that_is_no_form_is_a_400_with_a_JSON_error(string path, string body, string contentType, string error) =>
+        await AssertRejected(path, body, contentType, error);
+
+    [Theory]
+    [InlineData(List)]
+    [InlineData(Stats)]
+    public async Task The_accepted_requests_the_faults_start_from_are_accepted(string path)
+    {
+        using var response = await fixture.Server.PostAsync(path, string.Join("&", Accepted[path]), Form);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        using var body = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        if (path == List)
+            Assert.Equal("9000", body.RootElement.GetProperty("data").GetProperty("appId").GetString());
+        else
+            Assert.Equal("Y", body.RootElement.GetProperty("result").GetString());
+    }
+
+    private async Task AssertRejected(string path, string body, string contentType, string error)
+    {
+        var recorded = StatisticsRows();
         using var response = await fixture.Server.PostAsync(path, body, contentType);
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
-        Assert.Contains(error, await ErrorOf(response), StringComparison.Ordinal);
+        Assert.Equal(error, await ErrorOf(response));
         // a rejected statistics request leaves no trace
-        Assert.Equal(0L, fixture.Server.Query("SELECT COUNT(*) FROM ad_statistics;")[0][0]);
+        Assert.Equal(recorded, StatisticsRows());
     }
 
-    [Fact]
-    public async Task The_table_above_differs_from_an_accepted_request_only_in_the_faulty_field()
-    {
-        var data = await fixture.Server.ListAsync();
-
-        Assert.Equal("9000", data.GetProperty("appId").GetString());
-    }
+    private long StatisticsRows() => (long)fixture.Server.Query("SELECT COUNT(*) FROM ad_statistics;")[0][0]!;
 
     [Theory]
     [InlineData(true)]

@@ -42,7 +42,8 @@ public sealed class SceneSystem
         return Load(name, builder, mode);
     }
 
-    /// <summary>Queues a load; it runs at the start of the next frame and the operation is then done.</summary>
+    /// <summary>Queues a load; it runs at the start of the next frame and the operation is then done.
+    /// A builder that throws is logged and leaves no scene of that load behind.</summary>
     public AsyncOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Additive)
     {
         RequireBuilder(name);
@@ -116,18 +117,26 @@ public sealed class SceneSystem
         {
             builder(scene);
         }
-        finally
+        catch
         {
+            // a half-built scene is not left loaded: what the builder made before it threw goes again
             ActiveScene = previous;
+            Unload(scene);
+            throw;
         }
+        ActiveScene = previous;
         return scene;
     }
 
     private void Unload(string name)
     {
         var scene = GetSceneByName(name);
-        if (scene is null)
-            return;
+        if (scene is not null)
+            Unload(scene);
+    }
+
+    private void Unload(Scene scene)
+    {
         var objects = Runtime.Require().Objects;
         foreach (var root in scene.RootObjects.ToArray())
             objects.DestroyNow(root);

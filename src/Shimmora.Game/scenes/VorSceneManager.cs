@@ -43,6 +43,13 @@ public sealed class VorSceneManager : Component
     internal string? _nextSceneName = "";
     internal Dictionary<string, object>? _nextData;
 
+    // the scene the last start event named, until its end event is raised
+    private string? _startRaisedFor;
+
+    // a change that never reaches its end broke off; the number tells it from a later change
+    private int _changeNumber;
+    private int _completedChange;
+
     static VorSceneManager()
     {
         StaticReset.Register(() =>
@@ -151,8 +158,15 @@ public sealed class VorSceneManager : Component
     internal IEnumerator ActionProcess()
     {
         var name = _nextSceneName ?? "";
+        SceneInfo[] before = [.. _sceneManager];
         SceneInfo? outgoing;
         SceneInfo incoming;
+        if (NamesNewScene(_currentAction) && !IsContainsScene(name) && !Runtime.Require().Scenes.IsRegistered(name))
+        {
+            // known before anything is let go: the current scene stays as it is
+            Fail("can not load [{0}].");
+            yield break;
+        }
         switch (_currentAction)
         {
             case ACTION.ACTION_BACKKEY:
@@ -239,11 +253,103 @@ public sealed class VorSceneManager : Component
                 yield break;
         }
 
+        var incomingWasLoaded = !ReferenceEquals(incoming, outgoing) && SceneManager.GetSceneByName(incoming.name) is not null;
+        _startRaisedFor = null;
+        var change = ++_changeNumber;
         yield return StartCoroutine(ChangeScene(outgoing, incoming, _nextData));
+        if (_completedChange == change)
+            yield break;
+
+        // the change broke off (its scene could not be built, or a scene threw); the error is in the
+        // log already, and the manager must not stay busy with a stack that names a scene that is not there
+        yield return StartCoroutine(RestoreAfterFailedChange(before, incoming, incomingWasLoaded));
+    }
+
+    private static bool NamesNewScene(ACTION action) =>
+        action is ACTION.ACTION_PUSH or ACTION.ACTION_PUSHFORADD or ACTION.ACTION_INSERT or ACTION.ACTION_REPLACE;
+
+    /// <summary>Puts the stack back as it was before the failed change, shows its top scene again and
+    /// returns to idle.</summary>
+    private IEnumerator RestoreAfterFailedChange(SceneInfo[] before, SceneInfo incoming, bool incomingWasLoaded)
+    {
+        var top = before.Length > 0 ? before[0] : null;
+        Debug.LogWarning("scene change to [" + incoming.name + "] broke off; back to [" + (top?.name ?? "") + "].");
+        if (top is null || !string.Equals(top.name, incoming.name, StringComparison.Ordinal))
+        {
+            if (incomingWasLoaded)
+            {
+                // a scene kept hidden below goes back into hiding, its reference kept for a later pop
+                incoming.scene?.SetActive(false);
+            }
+            else
+            {
+                // one this change loaded goes away
+                if (SceneManager.GetSceneByName(incoming.name) is not null)
+                    SceneManager.UnloadSceneAsync(incoming.name);
+                incoming.scene = null;
+            }
+        }
+
+        _sceneManager.Clear();
+        for (var i = before.Length - 1; i >= 0; i--)
+            _sceneManager.Push(before[i]);
+
+        if (top is not null)
+        {
+            var root = top.scene;
+            if (root is not null)
+            {
+                root.SetActive(true);
+            }
+            else if (SceneManager.GetSceneByName(top.name) is null && TryLoad(top.name) is { } load)
+            {
+                while (!load.IsDone)
+                    yield return new WaitForEndOfFrame();
+                // loaded afresh, so it arrives as after a pop: without data
+                ArriveSafely(top);
+            }
+        }
+
+        if (_startRaisedFor is { } started)
+        {
+            // whoever covered the screen at the start (the fade) uncovers it again
+            _startRaisedFor = null;
+            SceneChageEnd?.Invoke(started);
+        }
+        _currentAction = ACTION.ACTION_NONE;
+        _nextAction = ACTION.ACTION_NONE;
+        _nextSceneName = "";
+        _nextData = null;
+    }
+
+    private static AsyncOperation? TryLoad(string sceneName)
+    {
+        try
+        {
+            return SceneManager.LoadSceneAsync(sceneName, LoadSceneMode.Additive);
+        }
+        catch (ArgumentException e)
+        {
+            Debug.LogError(e.Message);
+            return null;
+        }
+    }
+
+    private static void ArriveSafely(SceneInfo entry)
+    {
+        try
+        {
+            entry.scene?.GetComponent<VorScene>()?.StartWithData(null);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
     }
 
     internal IEnumerator ChangeScene(SceneInfo? peekScene, SceneInfo newScene, Dictionary<string, object>? datas)
     {
+        _startRaisedFor = newScene.name;
         SceneChageStart?.Invoke(newScene.name);
         yield return new WaitForSeconds(sceneChageStartDelay);
 
@@ -283,12 +389,17 @@ public sealed class VorSceneManager : Component
             var load = SceneManager.LoadSceneAsync(newScene.name, LoadSceneMode.Additive);
             while (!load.IsDone)
                 yield return new WaitForEndOfFrame();
+            // a scene whose builder threw is taken down again by the engine, which logs why
+            if (SceneManager.GetSceneByName(newScene.name) is null)
+                yield break;
         }
 
         newScene.scene?.GetComponent<VorScene>()?.StartWithData(datas);
+        _startRaisedFor = null;
         SceneChageEnd?.Invoke(newScene.name);
         yield return new WaitForSeconds(sceneChageStartDelay + 0.2f);
 
+        _completedChange = _changeNumber;
         _currentAction = ACTION.ACTION_NONE;
         _nextAction = ACTION.ACTION_NONE;
         _nextSceneName = "";

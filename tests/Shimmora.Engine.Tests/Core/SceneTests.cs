@@ -14,6 +14,12 @@ public sealed class SceneTests : IDisposable
             var root = new GameObject("Other");
             new GameObject("Child", root.Transform).AddComponent<Recorder>();
         });
+        rt.Scenes.Register("Broken", _ =>
+        {
+            var root = new GameObject("Broken");
+            new GameObject("Child", root.Transform).AddComponent<Recorder>();
+            throw new InvalidOperationException("half built");
+        });
     }, firstScene: "First");
 
     public SceneTests() => Recorder.Calls.Clear();
@@ -48,6 +54,20 @@ public sealed class SceneTests : IDisposable
         var e = Assert.Throws<ArgumentException>(() => SceneManager.LoadSceneAsync("Nope"));
         Assert.Contains("'Nope' is not registered", e.Message, StringComparison.Ordinal);
         Assert.Contains("First, Other", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_load_whose_builder_throws_is_logged_and_leaves_nothing_of_the_scene()
+    {
+        var load = SceneManager.LoadSceneAsync("Broken");
+        _driver.Frame();
+
+        Assert.True(load.IsDone);
+        Assert.Null(SceneManager.GetSceneByName("Broken"));
+        Assert.Null(_driver.FindAny("Broken"));
+        Assert.Equal(["Child.Awake", "Child.OnEnable", "Child.OnDisable", "Child.OnDestroy"], Recorder.Calls);
+        Assert.Contains("half built", Assert.Single(_driver.Log.Messages(LogType.Error)), StringComparison.Ordinal);
+        Assert.Equal("First", SceneManager.ActiveScene.Name);
     }
 
     [Fact]

@@ -97,8 +97,7 @@ public sealed class QelvoADLibAttemptTests : IAsyncLifetime
         "data is not an object",
         "appId is a number",
         "appId is missing",
-        "appVersion is missing",
-        "midAd is missing",
+        "appId is null",
         "endAd is an object",
         "an entry lacks urlLink",
         "orderNo is a text",
@@ -136,6 +135,65 @@ public sealed class QelvoADLibAttemptTests : IAsyncLifetime
         Assert.Empty(world.CachedFiles());
     }
 
+    /// <summary>Members of "data" a server may leave out, and what the library then keeps.</summary>
+    public static TheoryData<string[], bool, string, string, string, string[]> SparseReplies => new()
+    {
+        // changes ("name" left out, "name=null", "name=Y"); kept: notice flag, appVersion, notice start|end|image, serverTime, ids per list
+        { ["appNoticeStartDate", "appNoticeEndDate", "appNoticeImageUrl"], false, "1.0.0", "||", "2026-03-15 12:34:56", ["9001", "9002", "9003", "9004"] },
+        { ["appNotice", "appNoticeStartDate", "appNoticeEndDate", "appNoticeImageUrl"], false, "1.0.0", "||", "2026-03-15 12:34:56", ["9001", "9002", "9003", "9004"] },
+        { ["appNotice=Y", "appNoticeImageUrl"], true, "1.0.0", "2026-03-01 00:00:00|2026-03-31 23:59:59|", "2026-03-15 12:34:56", ["9001", "9002", "9003", "9004"] },
+        { ["appVersion"], false, "", "2026-03-01 00:00:00|2026-03-31 23:59:59|", "2026-03-15 12:34:56", ["9001", "9002", "9003", "9004"] },
+        { ["serverTime", "appVersion=null"], false, "", "2026-03-01 00:00:00|2026-03-31 23:59:59|", "", ["9001", "9002", "9003", "9004"] },
+        { ["midAd"], false, "1.0.0", "2026-03-01 00:00:00|2026-03-31 23:59:59|", "2026-03-15 12:34:56", ["9001", "9002", "", "9004"] },
+        { ["frontAd=null", "endAd"], false, "1.0.0", "2026-03-01 00:00:00|2026-03-31 23:59:59|", "2026-03-15 12:34:56", ["", "9002", "9003", ""] },
+        {
+            ["appVersion", "appNotice", "appNoticeStartDate", "appNoticeEndDate", "appNoticeImageUrl", "serverTime", "frontAd", "mainAd", "midAd", "endAd"],
+            false, "", "||", "", ["", "", "", ""]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(SparseReplies))]
+    public void Reply_without_optional_members_is_used_at_the_first_attempt(string[] changes, bool notice, string version,
+        string noticeTexts, string serverTime, string[] listIds)
+    {
+        var reply = AdReplies.Simple(_server.BaseUrl);
+        var data = reply["data"]!.AsObject();
+        foreach (var change in changes)
+        {
+            var (member, value) = change.Split('=') switch
+            {
+                [var m] => (m, (string?)"left out"),
+                [var m, "null"] => (m, null),
+                [var m, var v] => (m, v),
+                _ => throw new ArgumentException(change),
+            };
+            if (value == "left out")
+                Assert.True(data.Remove(member), member);
+            else
+                data[member] = value;
+        }
+        _server.ReplyJson(reply.ToJsonString());
+        using var world = new AdWorld(_server.BaseUrl);
+
+        world.Init();
+        world.RunUntil(() => world.Completions.Count > 0, "InitAdComplete");
+        world.Settle();
+
+        Assert.Equal([true], world.Completions.Select(c => c.Success));
+        Assert.Equal(1, _server.ListRequests);
+        var lib = world.Lib;
+        Assert.True(lib.isInitSuccess);
+        Assert.Equal(version, lib.getAppVersion());
+        var info = lib.mAppInfo;
+        Assert.Equal(("9000", notice), (info.appId, info.appNotice));
+        Assert.Equal(noticeTexts, string.Join("|", info.appNoticeStartDate, info.appNoticeEndDate, info.appNoticeImageUrl));
+        Assert.Equal(serverTime, info.serverTime);
+        List<ADInfo>[] lists = [lib.mFrontAdInfoArr, lib.mMainAdInfoArr, lib.mMidAdInfoArr, lib.mEndAdInfoArr];
+        Assert.Equal(listIds, lists.Select(l => string.Join(",", l.Select(a => a.appId))));
+        Assert.Equal(0, world.Log.Count(e => e.Type == LogType.Error));
+    }
+
     private string Faulty(string fault)
     {
         var reply = AdReplies.Simple(_server.BaseUrl);
@@ -147,8 +205,7 @@ public sealed class QelvoADLibAttemptTests : IAsyncLifetime
             case "data is not an object": reply["data"] = "9000"; break;
             case "appId is a number": data["appId"] = 9000; break;
             case "appId is missing": data.Remove("appId"); break;
-            case "appVersion is missing": data.Remove("appVersion"); break;
-            case "midAd is missing": data.Remove("midAd"); break;
+            case "appId is null": data["appId"] = null; break;
             case "endAd is an object": data["endAd"] = new JsonObject(); break;
             case "an entry lacks urlLink": data["endAd"]![0]!.AsObject().Remove("urlLink"); break;
             case "orderNo is a text": data["mainAd"]![0]!["orderNo"] = "5"; break;

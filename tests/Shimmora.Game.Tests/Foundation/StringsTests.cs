@@ -1,7 +1,12 @@
+using Shimmora.Engine.Core;
+using Shimmora.Engine.Messaging;
 using Shimmora.Engine.Testing;
 using System.Reflection;
 using Shimmora.Game.Foundation;
+using Shimmora.Game.Layout;
+using Shimmora.Game.Play;
 using Shimmora.Game.Scenes;
+using Shimmora.Game.Tests.Data;
 
 namespace Shimmora.Game.Tests.Foundation;
 
@@ -88,29 +93,49 @@ public sealed class StringsTests
             Assert.DoesNotContain(pair[1], c => c is >= '\uAC00' and <= '\uD7A3');
         });
     }
-
-    [Fact]
-    public void Message_and_scene_names()
-    {
-        Assert.Equal(
-            ["mes_item_list", "mes_item_video", "mes_char_left_right", "GameScene", "LogoScene"],
-            [Strings.MESSAGE_ITEM_LIST, Strings.MESSAGE_ITEM_VIDEO, Strings.MESSAGE_CHAR_LEFT_RIGHT, Strings.GAME_SCENE, Strings.LOGO_SCENE]);
-    }
 }
 
+/// <summary>The texts and names of the string tables as the game's own code uses them.</summary>
 [Collection(RuntimeCollection.Name)]
 public sealed class LanguageTypeTests
 {
     [Theory]
-    [InlineData(0, "캐릭터를 선택해주세요.", "취소")]
-    [InlineData(1, "Please select a character.", "No")]
-    public void Texts_are_read_at_the_language_index(int language, string mention1, string mention4)
+    [InlineData(0, "캐릭터를 선택해주세요.", "꾸미기 시작", "취소")]
+    [InlineData(1, "Please select a character.", "Dress Up!", "No")]
+    public void Dialogs_show_their_texts_at_the_language_index(int language, string question, string start, string cancel)
     {
-        using var rt = TestDriver.Start();
-        BaseScene.LANGUAGE_TYPE = language;
+        using var world = new PopWorld(language, gameStarted: true);
 
-        Assert.Equal(mention1, Strings.TEXT_MENT_1[BaseScene.LANGUAGE_TYPE]);
-        Assert.Equal(mention4, Strings.TEXT_MENT_4[BaseScene.LANGUAGE_TYPE]);
+        world.Open(world.CharChoice);
+        world.Open(world.Reset);
+
+        Assert.Equal((question, start), (world.CharChoice.Text_ment!.Value, world.CharChoice.Text_btn!.Value));
+        Assert.Equal(cancel, world.Reset.Text_cancel!.Value);
+    }
+
+    [Fact]
+    public void The_game_registers_its_scenes_and_sends_its_messages_under_their_names()
+    {
+        using var driver = TestDriver.Start();
+        var scenes = driver.Runtime.Scenes;
+        var received = new List<string>();
+        foreach (var type in new[] { "mes_item_list", "mes_item_video", "mes_char_left_right" })
+            MessageDispatcher.AddListener(type, m => received.Add(m.Type + " " + m.Data));
+
+        GameScenes.Register(scenes);
+        scenes.LoadScene("LogoScene", LoadSceneMode.Additive);
+        var cell = new GameObject("cell").AddComponent<MyGridItemViewsHolder_Mypage>();
+        cell.SetItemName("top_0_2_1");
+        cell.OnClick_item();
+        cell.OnClick_video();
+        var character = new GameObject("character").AddComponent<preCharacter>();
+        character.mLeftRight = 1;
+        character.OnClick();
+
+        Assert.True(scenes.IsRegistered("GameScene"));
+        // the stack finds a scene by a root object named like it
+        Assert.NotNull(driver.Find("LogoScene"));
+        Assert.Equal(["mes_item_list top_0_2_1", "mes_item_video top_0_2_1", "mes_char_left_right 1"], received);
     }
 
     [Fact]

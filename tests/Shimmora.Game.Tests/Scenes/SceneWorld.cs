@@ -15,6 +15,15 @@ internal sealed class SceneWorld : IDisposable
     public const string B = "SceneB";
     public const string C = "SceneC";
     public const string D = "SceneD";
+
+    /// <summary>A scene whose builder makes its root and then throws.</summary>
+    public const string Broken = "SceneBroken";
+
+    /// <summary>A scene that loads but throws when it is given its start data.</summary>
+    public const string Refusing = "SceneRefusing";
+
+    /// <summary>A name no scene is registered under.</summary>
+    public const string Unknown = "SceneUnknown";
     public const double Frame = 1.0 / 60.0;
 
     private readonly TestDriver _driver;
@@ -25,6 +34,12 @@ internal sealed class SceneWorld : IDisposable
         {
             foreach (var name in new[] { A, B, C, D })
                 rt.Scenes.Register(name, _ => new GameObject(name).AddComponent<LoggingScene>());
+            rt.Scenes.Register(Broken, _ =>
+            {
+                new GameObject(Broken).AddComponent<LoggingScene>();
+                throw new InvalidOperationException("the scene's art is missing");
+            });
+            rt.Scenes.Register(Refusing, _ => new GameObject(Refusing).AddComponent<RefusingScene>());
             rt.Scenes.Register("First", _ =>
             {
                 var root = new GameObject("First");
@@ -136,6 +151,13 @@ internal sealed class LoggingScene : VorScene
         Debug.Log(Name + " back");
         base.BackPressed();
     }
+}
+
+/// <summary>A scene that cannot take its start data.</summary>
+internal sealed class RefusingScene : VorScene
+{
+    public override void StartWithData(Dictionary<string, object>? datas) =>
+        throw new InvalidOperationException("no start data fits this scene");
 }
 
 /// <summary>A dialog as the game writes them: shows its object on start, hides it after the base end.</summary>

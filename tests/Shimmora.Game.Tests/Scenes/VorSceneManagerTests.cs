@@ -260,6 +260,56 @@ public sealed class VorSceneManagerTests
         Assert.True(world.Manager.Action(ACTION.ACTION_PUSH, D, null));
     }
 
+    public static TheoryData<bool, ACTION, string, string> ScenesThatCannotBeShown => new()
+    {
+        // kept: B pushed for add over A (else a plain push); the request; its anchor; its scene
+        { false, ACTION.ACTION_PUSH, "", Unknown },
+        { false, ACTION.ACTION_REPLACE, "", Unknown },
+        { false, ACTION.ACTION_INSERT, A, Unknown },
+        { true, ACTION.ACTION_PUSHFORADD, "", Unknown },
+        { false, ACTION.ACTION_PUSH, "", Broken },
+        { false, ACTION.ACTION_REPLACE, "", Broken },
+        { false, ACTION.ACTION_INSERT, A, Broken },
+        { true, ACTION.ACTION_PUSH, "", Broken },
+        { true, ACTION.ACTION_PUSHFORADD, "", Broken },
+        { false, ACTION.ACTION_PUSH, "", Refusing },
+        { true, ACTION.ACTION_PUSHFORADD, "", Refusing },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScenesThatCannotBeShown))]
+    public void A_change_to_a_scene_that_cannot_be_shown_logs_one_error_and_puts_the_stack_back(
+        bool kept, ACTION action, string anchor, string sceneName)
+    {
+        using var world = new SceneWorld();
+        world.Do(ACTION.ACTION_PUSH, A);
+        world.Do(kept ? ACTION.ACTION_PUSHFORADD : ACTION.ACTION_PUSH, B);
+        world.SceneOf(B).Counter = 7;
+        var errorsBefore = world.Log.Messages(LogType.Error).Count();
+
+        Assert.True(world.Manager.Action(action, anchor, sceneName, SceneWorld.Data("k", 1)));
+        world.RunUntilIdle();
+        world.RunFrames(5);
+
+        Assert.Single(world.Log.Messages(LogType.Error).Skip(errorsBefore));
+        Assert.Equal("SceneB SceneA ", world.Stack());
+        Assert.Null(world.Runtime.Scenes.GetSceneByName(sceneName));
+        Assert.Null(GameObject.Find(sceneName));
+        // the top scene is shown again: one that was only hidden (or never let go) keeps its state
+        Assert.Single(EngineObject.FindObjectsOfType<LoggingScene>());
+        Assert.Equal(sceneName == Unknown || action == ACTION.ACTION_PUSHFORADD ? 7 : 0, world.SceneOf(B).Counter);
+        Assert.Equal(world.Events.Count(e => e.Name.StartsWith("start ", StringComparison.Ordinal)),
+            world.Events.Count(e => e.Name.StartsWith("end ", StringComparison.Ordinal)));
+
+        world.Do(ACTION.ACTION_PUSH, C);
+        Assert.Equal("SceneC SceneB SceneA ", world.Stack());
+        world.PressBack();
+        world.RunUntilIdle();
+        Assert.Equal("SceneB SceneA ", world.Stack());
+        Assert.Contains("SceneC back", world.Trace());
+        Assert.NotNull(GameObject.Find(B));
+    }
+
     // --- the back key ---
 
     [Fact]

@@ -88,8 +88,10 @@ public sealed partial class QelvoADLib
 
     /// <summary>
     /// Reads a whole ad list reply: "data" with this app's info and the four lists, installed apps left
-    /// out, each list sorted. Null, with the reason, for a reply that is not JSON or lacks a member or
-    /// has one of the wrong JSON type.
+    /// out, each list sorted. Texts of "data" that are missing read as empty and a missing list as
+    /// empty. Null, with the reason, for a reply that is not JSON, has no "data" object or no string
+    /// "appId", a list that is not an array, or an entry that lacks a member or has one of the wrong
+    /// JSON type.
     /// </summary>
     internal AdListReply? ReadReply(string? text, out string failure)
     {
@@ -120,14 +122,16 @@ public sealed partial class QelvoADLib
                 return null;
             }
 
+            // a server with no notice configured may leave the notice members out, and none of these
+            // texts is worth losing the whole list over
             var info = new AppInfo(
                 appId.GetString()!,
-                RequiredString(data, "appVersion"),
-                RequiredString(data, "appNotice"),
-                RequiredString(data, "appNoticeStartDate"),
-                RequiredString(data, "appNoticeEndDate"),
-                RequiredString(data, "appNoticeImageUrl"),
-                RequiredString(data, "serverTime"));
+                OptionalString(data, "appVersion"),
+                OptionalString(data, "appNotice"),
+                OptionalString(data, "appNoticeStartDate"),
+                OptionalString(data, "appNoticeEndDate"),
+                OptionalString(data, "appNoticeImageUrl"),
+                OptionalString(data, "serverTime"));
             var front = SortedList(data, "frontAd", ADType.front);
             var main = SortedList(data, "mainAd", ADType.main);
             var mid = SortedList(data, "midAd", ADType.mid);
@@ -145,9 +149,12 @@ public sealed partial class QelvoADLib
         return null;
     }
 
+    /// <summary>One list of "data", sorted; a list that is missing (or null) is empty, one that is not an array cannot be read.</summary>
     private List<ADInfo> SortedList(JsonElement data, string member, ADType adType)
     {
-        if (!data.TryGetProperty(member, out var array) || array.ValueKind != JsonValueKind.Array)
+        if (!data.TryGetProperty(member, out var array) || array.ValueKind == JsonValueKind.Null)
+            return [];
+        if (array.ValueKind != JsonValueKind.Array)
             throw new FormatException($"\"{member}\" is not an array");
         var list = CheckAdInfoPackage(array, adType);
         list.Sort(adCompare);
@@ -196,6 +203,10 @@ public sealed partial class QelvoADLib
         owner.TryGetProperty(member, out var value) && value.ValueKind == JsonValueKind.String
             ? value.GetString()!
             : throw new FormatException($"\"{member}\" is missing or not a string");
+
+    /// <summary>A text of "data": empty when it is missing or not a string.</summary>
+    private static string OptionalString(JsonElement owner, string member) =>
+        owner.TryGetProperty(member, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString()! : "";
 
     /// <summary>A JSON number read as a single-precision number and truncated to an integer.</summary>
     private static int RequiredNumber(JsonElement owner, string member) =>

@@ -1,0 +1,33 @@
+using System.Diagnostics;
+
+namespace Shimmora.Tests;
+
+/// <summary>One run of the real executable in its own process: exit code, standard output and error.</summary>
+internal sealed record AppRun(int ExitCode, string Output, string Error)
+{
+    /// <summary>Bound on one run's real time before the test gives up; a run takes well under a second.</summary>
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(90);
+
+    public static AppRun Start(params string[] args)
+    {
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add("exec");
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Shimmora.dll"));
+        foreach (var arg in args)
+            info.ArgumentList.Add(arg);
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Bound))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("Shimmora " + string.Join(" ", args) + " did not end");
+        }
+        return new AppRun(process.ExitCode, output.Result, error.Result);
+    }
+}

@@ -1,0 +1,91 @@
+namespace Shimmora.Tests;
+
+public sealed class AppSettingsTests : IDisposable
+{
+    private const string Defaults = "lang= font= servers= offline=False window=0x0 fullscreen=False package=com.shimmora.desktop installed= prefs=//";
+
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private static string Describe(AppSettings s) =>
+        $"lang={s.Language} font={s.FontPath} servers={s.ServersUrl} offline={s.Offline} window={s.WindowWidth}x{s.WindowHeight} " +
+        $"fullscreen={s.Fullscreen} package={s.PackageIdentifier} installed={string.Join(",", s.InstalledApps)} " +
+        $"prefs={s.PrefsNamePassPhrase}/{s.PrefsCipherPassPhrase}/{s.PrefsSaltHex}";
+
+    [Fact]
+    public void A_missing_file_is_written_with_the_defaults_which_the_next_start_reads_back()
+    {
+        var folder = _folder.File("new/data");
+        var warnings = new List<string>();
+
+        var first = AppSettings.LoadOrCreate(folder, warnings.Add);
+        var written = File.ReadAllText(Path.Combine(folder, AppSettings.FileName));
+        var second = AppSettings.LoadOrCreate(folder, warnings.Add);
+
+        Assert.Equal(Defaults, Describe(first));
+        Assert.Equal(Defaults, Describe(second));
+        Assert.Empty(warnings);
+        Assert.Contains("\"PackageIdentifier\": \"com.shimmora.desktop\"", written, StringComparison.Ordinal);
+        Assert.Contains("\"WindowWidth\": 0", written, StringComparison.Ordinal);
+        // the secure store's keys are never written out, so the built-in ones stay in force
+        Assert.DoesNotContain("Prefs", written, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string> ReadableFiles => new()
+    {
+        {
+            """{"Language": "en", "WindowWidth": 540, "WindowHeight": 960, "Offline": true, "InstalledApps": ["com.a", "com.b"]}""",
+            "lang=en font= servers= offline=True window=540x960 fullscreen=False package=com.shimmora.desktop installed=com.a,com.b prefs=//"
+        },
+        {
+            // comments and a trailing comma, as a person edits the file
+            "{\n  // my font\n  \"FontPath\": \"/fonts/a.ttf\",\n  \"ServersUrl\": \"http://127.0.0.1:5000\",\n}",
+            "lang= font=/fonts/a.ttf servers=http://127.0.0.1:5000 offline=False window=0x0 fullscreen=False package=com.shimmora.desktop installed= prefs=//"
+        },
+        {
+            // keys of another version are passed over
+            """{"Language": "ko", "Colour": "pink", "Extras": {"x": [1, 2]}}""",
+            "lang=ko font= servers= offline=False window=0x0 fullscreen=False package=com.shimmora.desktop installed= prefs=//"
+        },
+        {
+            """{"PackageIdentifier": "com.other", "PrefsNamePassPhrase": "n", "PrefsCipherPassPhrase": "c", "PrefsSaltHex": "00ff"}""",
+            "lang= font= servers= offline=False window=0x0 fullscreen=False package=com.other installed= prefs=n/c/00ff"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadableFiles))]
+    public void A_readable_file_is_taken_as_it_is_and_left_unchanged(string text, string read)
+    {
+        File.WriteAllText(_folder.File(AppSettings.FileName), text);
+        var warnings = new List<string>();
+
+        var settings = AppSettings.LoadOrCreate(_folder.FullPath, warnings.Add);
+
+        Assert.Equal(read, Describe(settings));
+        Assert.Empty(warnings);
+        Assert.Equal(text, File.ReadAllText(_folder.File(AppSettings.FileName)));
+    }
+
+    [Theory]
+    [InlineData("""{"Language": "en", """)]
+    [InlineData("""{"Offline": "yes"}""")]
+    [InlineData("""{"WindowWidth": 540.5}""")]
+    [InlineData("[1, 2]")]
+    [InlineData("")]
+    public void A_damaged_file_gives_the_defaults_for_this_run_with_a_warning_and_is_left_for_the_player(string text)
+    {
+        var path = _folder.File(AppSettings.FileName);
+        File.WriteAllText(path, text);
+        var warnings = new List<string>();
+
+        var settings = AppSettings.LoadOrCreate(_folder.FullPath, warnings.Add);
+
+        Assert.Equal(Defaults, Describe(settings));
+        var warning = Assert.Single(warnings);
+        Assert.StartsWith($"Settings file '{path}' cannot be read (", warning, StringComparison.Ordinal);
+        Assert.EndsWith("); using the defaults for this run.", warning, StringComparison.Ordinal);
+        Assert.Equal(text, File.ReadAllText(path));
+    }
+}

@@ -1,0 +1,76 @@
+using Shimmora.Engine.Storage;
+
+namespace Shimmora.Tests;
+
+/// <summary>The executable as a player starts it: options, settings file and log file.</summary>
+public sealed class ProgramTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private string DataDir => _folder.File("home");
+
+    /// <summary>Where the run keeps settings.json and its log under <see cref="DataDir"/>.</summary>
+    private string Persistent => AppPaths.ForApp(AppPaths.FindAssets(), DataDir).PersistentDataPath;
+
+    private static string Lines(params string[] lines) => string.Concat(lines.Select(l => l + Environment.NewLine));
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_prints_the_options_and_quits_without_touching_the_data_folder(string help)
+    {
+        var run = AppRun.Start("--data-dir", DataDir, help);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(Lines(CommandLine.Usage), run.Output);
+        Assert.Equal("", run.Error);
+        Assert.False(Directory.Exists(DataDir));
+    }
+
+    [Fact]
+    public void A_bad_option_prints_why_and_the_options_and_ends_with_code_2()
+    {
+        var run = AppRun.Start("--data-dir", DataDir, "--window", "wide");
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal(Lines("--window needs WIDTHxHEIGHT (e.g. 540x960), not 'wide'.", CommandLine.Usage), run.Error);
+        Assert.Equal("", run.Output);
+        Assert.False(Directory.Exists(DataDir));
+    }
+
+    [Fact]
+    public void The_settings_file_is_used_and_each_run_keeps_the_one_before_as_the_previous_log()
+    {
+        Directory.CreateDirectory(Persistent);
+        File.WriteAllText(Path.Combine(Persistent, AppSettings.FileName), """{"Offline": true, "Colour": "pink"}""");
+
+        var first = AppRun.Start("--data-dir", DataDir, "--headless", "--frames", "1");
+        var firstLog = File.ReadAllText(Path.Combine(Persistent, "Shimmora.log"));
+        var second = AppRun.Start("--data-dir", DataDir, "--headless", "--frames", "2");
+
+        Assert.Equal((0, 0), (first.ExitCode, second.ExitCode));
+        // offline from the file alone: no servers were started
+        Assert.Contains(" Offline: no maker servers.", firstLog, StringComparison.Ordinal);
+        Assert.Contains(" Shimmora ended.", firstLog, StringComparison.Ordinal);
+        Assert.Equal(firstLog, File.ReadAllText(Path.Combine(Persistent, "Shimmora.previous.log")));
+        var secondLog = File.ReadAllText(Path.Combine(Persistent, "Shimmora.log"));
+        Assert.Contains(" Shimmora ended.", secondLog, StringComparison.Ordinal);
+        Assert.NotEqual(firstLog, secondLog);
+    }
+
+    [Fact]
+    public void Secure_store_settings_that_are_not_valid_stop_the_start_with_a_clear_error()
+    {
+        Directory.CreateDirectory(Persistent);
+        File.WriteAllText(Path.Combine(Persistent, AppSettings.FileName), """{"Offline": true, "PrefsSaltHex": "not hex"}""");
+
+        var run = AppRun.Start("--data-dir", DataDir, "--headless", "--frames", "1");
+
+        Assert.Equal(2, run.ExitCode);
+        var log = File.ReadAllText(Path.Combine(Persistent, "Shimmora.log"));
+        Assert.Contains(" [error] The secure store settings in settings.json are not valid (", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("Shimmora started", log, StringComparison.Ordinal);
+    }
+}
