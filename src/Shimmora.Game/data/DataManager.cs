@@ -90,8 +90,8 @@ public sealed partial class DataManager : Singleton<DataManager>
 
     /// <summary>
     /// Loads the saved-slot lists and the two unlock maps from the save file; a key that is absent (or
-    /// holds another kind of value, which the save file reports) starts empty. Call once at start-up,
-    /// before anything else here.
+    /// holds another kind of value, which the save file reports) starts empty, and a picture list that
+    /// lags behind the others is put back in step. Call once at start-up, before anything else here.
     /// </summary>
     public void Init()
     {
@@ -100,6 +100,7 @@ public sealed partial class DataManager : Singleton<DataManager>
         mPlay_BG = SaveFile.Load<List<string>>(PLAY_BG, []);
         mSave_Image = SaveFile.Load<List<string>>(SAVE_IMAGE, []);
         mCharacterSave = SaveFile.Load<List<List<string>>>(DATA_KEY_CHARACTER, []);
+        AlignSlotLists();
         mVideo_Man = SaveFile.Load(VIDEO_MAN, new Dictionary<string, bool>(StringComparer.Ordinal));
         mVideo_Girl = SaveFile.Load(VIDEO_GIRL, new Dictionary<string, bool>(StringComparer.Ordinal));
     }

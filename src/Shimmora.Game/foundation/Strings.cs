@@ -47,6 +47,12 @@ public static class Strings
     public static readonly string[] TEXT_MENT_39 = ["저장된 데이터를 삭제하시겠습니까?", "Would you like to delete the saved data?"];
     public static readonly string[] TEXT_MENT_40 = ["데이터가 삭제되었습니다.", "Your data has been deleted."];
 
+    /// <summary>The load button of a saved-style cell.</summary>
+    public static readonly string[] TEXT_SLOT_LOAD = ["불러오기", "Load"];
+
+    /// <summary>A save tapped while a picture is still being made.</summary>
+    public static readonly string[] TEXT_SAVE_BUSY = ["이미지를 만드는 중입니다. 잠시 후 다시 저장해주세요.", "A picture is being made. Please save again in a moment."];
+
     /// <summary>Category names of a man in tab order; a name's position is its category index.</summary>
     public static readonly string[] Category_Name_Man =
     [
