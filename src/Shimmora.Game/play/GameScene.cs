@@ -185,8 +185,7 @@ public partial class GameScene : VorScene
     public void GameInit(bool scroll_reset)
     {
         leftRight = Prefs.GetInt(Prefs.RAST_CHAR, 1);
-        if (mBtnResersal is not null)
-            mBtnResersal.Transform.LocalEulerAngles = new System.Numerics.Vector3(0, 0, Prefs.GetInt(Key(Prefs.REVERSAL_SAVE, leftRight)));
+        ResersalBtnUI();
         SetBackground(Prefs.GetString(Prefs.BG, "bg_1"));
         CharSetting();
         CategorySetting(0, scroll_reset);
@@ -215,6 +214,8 @@ public partial class GameScene : VorScene
             btn_leftRight?.SetActive(true);
         }
 
+        // the panel would go on pointing at a character destroyed here
+        ob_Move?.MoveCancel();
         for (var i = 0; i < mPlayChar.Length; i++)
         {
             if (mPlayChar[i] is { } old)
@@ -262,6 +263,7 @@ public partial class GameScene : VorScene
         mCategoryNum = categoryNum;
         btn_left?.SetActive(leftRight == 1);
         btn_right?.SetActive(leftRight != 1);
+        ResersalBtnUI();
         if (scroll_reset && mScroll_Category is not null)
             mScroll_Category.HorizontalNormalizedPosition = 0;
 
@@ -318,9 +320,17 @@ public partial class GameScene : VorScene
 
         var gender = SelectedGender;
         var basic = BasicStyle(gender);
-        mItemName = categoryNum < basic.Length
-            ? Prefs.GetString(Key(Prefs.STYLE_SAVE, leftRight, categoryNum), basic[categoryNum])
-            : "";
+        if (Name == "tap_bg")
+        {
+            // the background is one for the whole stage, stored apart from the characters' styles
+            mItemName = Prefs.GetString(Prefs.BG, "bg_1");
+        }
+        else
+        {
+            mItemName = categoryNum < basic.Length
+                ? Prefs.GetString(Key(Prefs.STYLE_SAVE, leftRight, categoryNum), basic[categoryNum])
+                : "";
+        }
 
         var data = DataManager.Instance;
         if (data is not null && mMyPageAdapter is not null)
@@ -349,6 +359,9 @@ public partial class GameScene : VorScene
         {
             Prefs.SetString(Prefs.BG, itemName);
             SetBackground(itemName);
+            // the mark moves to the background in use, as on every other tab
+            mItemName = itemName;
+            mMyPageAdapter?.ItemClick(mSize, itemName);
             return;
         }
         var name = itemName == DataManager.CancelItemName ? "" : itemName;
@@ -404,8 +417,15 @@ public partial class GameScene : VorScene
         var angle = Prefs.GetInt(key) == 0 ? 180 : 0;
         Prefs.SetInt(key, angle);
         SelectedCharacter?.CharResersal(angle);
+        ResersalBtnUI();
+    }
+
+    // the button shows the stored facing of whichever character is selected now, so a press always
+    // turns the character the way the button promises
+    private void ResersalBtnUI()
+    {
         if (mBtnResersal is not null)
-            mBtnResersal.Transform.LocalEulerAngles = new System.Numerics.Vector3(0, 0, angle);
+            mBtnResersal.Transform.LocalEulerAngles = new System.Numerics.Vector3(0, 0, Prefs.GetInt(Key(Prefs.REVERSAL_SAVE, leftRight)));
     }
 
     /// <summary>After a character was selected: in couple mode it comes to the front and the top tab opens.</summary>
@@ -531,7 +551,16 @@ public partial class GameScene : VorScene
 
     public void LodingPop(bool onOff) => mLoding?.SetActive(onOff);
 
-    /// <summary>With no dialog shown, the exit popup of the ad library would open here (not on the
-    /// desktop yet); then the usual back key handling.</summary>
-    public override void BackPressed() => base.BackPressed();
+    /// <summary>An open move panel is closed first, unless a dialog lies over it: the dialog is on top
+    /// and closes as usual. With no dialog shown, the exit popup of the ad library would open here (not
+    /// on the desktop yet); then the usual back key handling.</summary>
+    public override void BackPressed()
+    {
+        if (GetLayerCount() == 0 && ob_Move is { IsOpen: true })
+        {
+            ob_Move.MoveCancel();
+            return;
+        }
+        base.BackPressed();
+    }
 }
