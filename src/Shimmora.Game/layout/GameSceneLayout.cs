@@ -30,6 +30,7 @@ public static class GameSceneLayout
         var canvas = root.Transform;
         var game = root.AddComponent<GameScene>();
 
+        BuildScreenBackdrop(canvas);
         BuildStage(canvas, game);
         BuildTabsAndGrid(canvas, game);
         BuildTopBar(canvas, game);
@@ -56,6 +57,16 @@ public static class GameSceneLayout
         var go = image.GameObject;
         button.OnClick.AddListener(() => game.OnClick(go));
         return button;
+    }
+
+    // drawn first, under everything: the band that the top bar uncovers when it slides away (and its
+    // rounded corners) shows the screen's own paper, the same as the grid's, instead of the bare window
+    private static void BuildScreenBackdrop(Transform canvas)
+    {
+        var paper = Resources.Load<Sprite>(ItemGrid.BackgroundSprite);
+        var size = paper?.Rect.Size ?? new Vector2(720, 410);
+        var backdrop = UiParts.Place("ScreenBg", canvas, size, new Vector2(0, 640 - size.Y / 2));
+        UiParts.SpriteImage(backdrop, ItemGrid.BackgroundSprite, new Color(1f, 0.96f, 0.97f, 1f)).RaycastTarget = false;
     }
 
     private static void BuildStage(Transform canvas, GameScene game)

@@ -281,4 +281,31 @@ public sealed class GameScreenTests : IDisposable
         Assert.Equal("", Prefs.GetString(key));
         Assert.Equal([chosen], _world.MarkedCells());
     }
+    /// <summary>Pixels of the top bar's band (the top 55 rows of a 720 × 1280 screenshot) that are near black.</summary>
+    private int DarkPixelsInTopBand()
+    {
+        var shot = Driver.Screenshot();
+        Assert.Equal((720, 1280), (shot.Width, shot.Height));
+        var dark = 0;
+        // rows count from the bottom
+        foreach (var p in shot.GetPixels32().AsSpan((1280 - (int)GameSceneLayout.TopBarHeight) * 720))
+        {
+            if (p.R + p.G + p.B < 90)
+                dark++;
+        }
+        return dark;
+    }
+
+    [Fact]
+    public void The_top_bar_and_the_band_it_uncovers_show_the_screen_not_the_bare_window()
+    {
+        _world.ChooseFirstCharacter("Girl");
+        Driver.Seconds(0.5);
+        Assert.Equal(0, DarkPixelsInTopBand());
+
+        Driver.Click("btn_back");
+        Driver.Seconds(0.4);
+
+        Assert.Equal(0, DarkPixelsInTopBand());
+    }
 }
