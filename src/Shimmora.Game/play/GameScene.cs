@@ -76,6 +76,15 @@ public partial class GameScene : VorScene
     public Animation? mTost;
     public Text? Text_Tost;
 
+    /// <summary>The marker over the character being edited in couple mode (under <see cref="btn_leftRight"/>).</summary>
+    public RectTransform? mCharMarker;
+
+    /// <summary>Labels of the switch buttons: 0 on <see cref="btn_left"/>, 1 on <see cref="btn_right"/>.</summary>
+    public Text?[] Text_leftRight = new Text?[2];
+
+    /// <summary>What the switch buttons say they do.</summary>
+    public static readonly string[] TEXT_SWITCH = ["캐릭터 바꾸기", "Switch character"];
+
     private static string T(string[] pair) => pair[BaseScene.LANGUAGE_TYPE];
 
     private static string Key(string format, params object[] args) => Prefs.Name(format, args);
@@ -85,6 +94,11 @@ public partial class GameScene : VorScene
         MessageDispatcher.AddListener(Strings.MESSAGE_ITEM_LIST, Click_Item);
         MessageDispatcher.AddListener(Strings.MESSAGE_ITEM_VIDEO, Click_Video);
         MessageDispatcher.AddListener(Strings.MESSAGE_CHAR_LEFT_RIGHT, Click_LeftRIght);
+        foreach (var label in Text_leftRight)
+        {
+            if (label is not null)
+                label.Value = T(TEXT_SWITCH);
+        }
 
         if (!Prefs.GetBool(Prefs.GAME_START))
         {
@@ -264,6 +278,7 @@ public partial class GameScene : VorScene
         btn_left?.SetActive(leftRight == 1);
         btn_right?.SetActive(leftRight != 1);
         ResersalBtnUI();
+        CharMarkerUI();
         if (scroll_reset && mScroll_Category is not null)
             mScroll_Category.HorizontalNormalizedPosition = 0;
 
@@ -418,6 +433,15 @@ public partial class GameScene : VorScene
         Prefs.SetInt(key, angle);
         SelectedCharacter?.CharResersal(angle);
         ResersalBtnUI();
+    }
+
+    // the marker stands over the selected character; it is only shown with the switch buttons
+    private void CharMarkerUI()
+    {
+        if (mCharMarker is null || SelectedCharacter is not { } character)
+            return;
+        var at = mCharMarker.AnchoredPosition;
+        mCharMarker.AnchoredPosition = new System.Numerics.Vector2(((RectTransform)character.Transform).AnchoredPosition.X, at.Y);
     }
 
     // the button shows the stored facing of whichever character is selected now, so a press always

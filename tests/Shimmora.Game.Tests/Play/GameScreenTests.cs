@@ -1,6 +1,7 @@
 using Shimmora.Engine.UI;
 using Shimmora.Game.Foundation;
 using Shimmora.Game.Layout;
+using Shimmora.Game.Play;
 using static Shimmora.Game.Tests.Play.GameWorld;
 
 namespace Shimmora.Game.Tests.Play;
@@ -307,5 +308,43 @@ public sealed class GameScreenTests : IDisposable
         Driver.Seconds(0.4);
 
         Assert.Equal(0, DarkPixelsInTopBand());
+    }
+    /// <summary>Screen rectangles of the pictures the characters show.</summary>
+    private Engine.Core.Rect[] CharacterPictures() => _world.Game.mPanal_Char!.GameObject
+        .GetComponentsInChildren<Image>()
+        .Where(i => i.GameObject.ActiveInHierarchy && i.Enabled && i.Sprite is not null)
+        .Select(i => GridWorld.ScreenRect(Driver, i.GameObject))
+        .ToArray();
+
+    [Theory]
+    [InlineData("Man", "Girl")]
+    [InlineData("Girl", "Girl")]
+    public void Couple_mode_marks_the_edited_character_and_the_switch_button_says_what_it_does_clear_of_both(string first, string second)
+    {
+        _world.ChooseFirstCharacter(first);
+        var game = _world.Game;
+        var marker = game.mCharMarker!;
+        Assert.False(marker.GameObject.ActiveInHierarchy);
+
+        _world.EnterCoupleMode(second);
+        float X(int character) => ((RectTransform)_world.Character(character).Transform).AnchoredPosition.X;
+        Assert.True(marker.GameObject.ActiveInHierarchy);
+        Assert.Equal(X(2), marker.AnchoredPosition.X);
+        var pictures = CharacterPictures();
+        Assert.True(pictures.Length >= 14);
+        foreach (var name in (string[])["btn_Right", "btn_Left"])
+        {
+            var button = Driver.Find(name)!;
+            Assert.Equal(GameScene.TEXT_SWITCH[1], button.GetComponentInChildren<Text>()!.Value);
+            var rect = GridWorld.ScreenRect(Driver, button);
+            Assert.DoesNotContain(pictures, p => p.Overlaps(rect));
+            Driver.Click(name);
+        }
+        Assert.Equal(X(2), marker.AnchoredPosition.X);
+
+        Driver.Click("btn_Right");
+        Assert.Equal(X(1), marker.AnchoredPosition.X);
+        _world.LeaveCoupleMode();
+        Assert.False(marker.GameObject.ActiveInHierarchy);
     }
 }
