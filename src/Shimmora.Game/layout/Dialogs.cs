@@ -143,10 +143,12 @@ public static class Dialogs
         return root;
     }
 
-    /// <summary>The dialog fades in while its panel grows to full size with a little overshoot, and
-    /// fades out while the panel shrinks a touch; the close clip hides the object at its end.</summary>
-    private static void Ease(DialogLayer dialog)
+    /// <summary>Gives a dialog its open and close clips: it fades in while its child "Panel" grows to
+    /// full size with a little overshoot, and fades out while the panel shrinks a touch; the close clip
+    /// hides the object at its end. For every dialog on a full-screen root, also those built elsewhere.</summary>
+    public static void Ease(DialogLayer dialog)
     {
+        ArgumentNullException.ThrowIfNull(dialog);
         var root = dialog.GameObject;
         dialog.mGroup = root.AddComponent<CanvasGroup>();
         var animation = root.AddComponent<Animation>();
