@@ -38,6 +38,7 @@ public static class GameSceneLayout
         BuildToast(canvas, game);
         BuildLoading(canvas, game);
         Dialogs.BuildAll(canvas, game);
+        PhotoPanel.Build(canvas, game);
     }
 
     private static Image Picture(string name, Transform parent, Vector2 position, string sprite, bool raycast = false)
@@ -204,9 +205,9 @@ public static class GameSceneLayout
         game.sp_Couple[1] = Resources.Load<Sprite>("UI/btn_couple_1");
         var mirror = ScreenButton("btn_resersal", bt, new Vector2(20, -4), "UI/btn_resersal", game);
         game.mBtnResersal = mirror.GetComponent<Image>();
-        // the save and photo dialogs are not on this screen yet, so their buttons stay hidden
+        // the save dialog is not on this screen yet, so its button stays hidden
         ScreenButton("btn_save", bt, new Vector2(90, -4), "UI/btn_save", game).GameObject.SetActive(false);
-        ScreenButton("btn_capture", bt, new Vector2(160, -4), "UI/btn_capture", game).GameObject.SetActive(false);
+        ScreenButton("btn_capture", bt, new Vector2(160, -4), "UI/btn_capture", game);
 
         var toggle = ScreenButton("btn_back", canvas, new Vector2(-320, top - 4), "UI/btn_back_0", game);
         game.Image_Back = toggle.GetComponent<Image>();
