@@ -4,6 +4,7 @@ using Shimmora.Engine.Core;
 using Shimmora.Engine.UI;
 using Shimmora.Game.Data;
 using Shimmora.Game.Play;
+using Shimmora.Game.Scenes;
 
 namespace Shimmora.Game.Layout;
 
@@ -27,6 +28,9 @@ public static class Dialogs
 
     /// <summary>The choice pictures: "UI/sp_{Man|Girl}_{kr|en}_{0|1}", 0 not chosen, 1 chosen.</summary>
     public const string ChoicePictureFormat = "UI/sp_{0}_{1}_{2}";
+
+    /// <summary>Seconds a dialog takes to ease in or out.</summary>
+    public const float EaseSeconds = 0.2f;
 
     public static readonly Vector2 FrameSize = new(560, 420);
     public static readonly Vector2 LargeFrameSize = new(640, 900);
@@ -55,6 +59,7 @@ public static class Dialogs
         var root = Backdrop("PopCharChoice", parent);
         var panel = Panel(root, LargeFrameSprite, LargeFrameSize);
         var dialog = root.AddComponent<PopCharChoice>();
+        Ease(dialog);
         dialog.mGameScene = gameScene;
         dialog.Text_ment = Words("Text_ment", panel.Transform, new Vector2(560, 150), new Vector2(0, 300), 34, Ink);
 
@@ -80,6 +85,7 @@ public static class Dialogs
         var root = Backdrop("PopCoupleMode", parent);
         var panel = Panel(root, FrameSprite, FrameSize);
         var dialog = root.AddComponent<PopCoupleMode>();
+        Ease(dialog);
         dialog.mGameScene = gameScene;
         dialog.Text_ment = Words("Text_ment", panel.Transform, new Vector2(500, 200), new Vector2(0, 35), 27, Ink);
 
@@ -100,6 +106,7 @@ public static class Dialogs
         var root = Backdrop("PopReset", parent);
         var panel = Panel(root, FrameSprite, FrameSize);
         var dialog = root.AddComponent<PopReset>();
+        Ease(dialog);
         dialog.mGameScene = gameScene;
         dialog.Text_ment = Words("Text_ment", panel.Transform, new Vector2(500, 190), new Vector2(0, 55), 32, Ink);
         var (cancel, reset) = YesNo(panel.Transform, "btn_cancel", "btn_reset", dialog.OnClick);
@@ -115,6 +122,7 @@ public static class Dialogs
         var root = Backdrop("PopNotice", parent);
         var panel = Panel(root, FrameSprite, FrameSize);
         var dialog = root.AddComponent<PopNotice>();
+        Ease(dialog);
         dialog.mGameScene = gameScene;
         dialog.Text_ment = Words("Text_ment", panel.Transform, new Vector2(500, 190), new Vector2(0, 55), 32, Ink);
         var (cancel, iden) = YesNo(panel.Transform, "btn_cancel", "btn_iden", dialog.OnClick);
@@ -133,6 +141,25 @@ public static class Dialogs
         var dim = UiParts.Stretched("Image_dim", root.Transform);
         UiParts.SpriteImage(dim, DimSprite, DimFallback);
         return root;
+    }
+
+    /// <summary>Gives a dialog its open and close clips: it fades in while its child "Panel" grows to
+    /// full size with a little overshoot, and fades out while the panel shrinks a touch; the close clip
+    /// hides the object at its end. For every dialog on a full-screen root, also those built elsewhere.</summary>
+    public static void Ease(DialogLayer dialog)
+    {
+        ArgumentNullException.ThrowIfNull(dialog);
+        var root = dialog.GameObject;
+        dialog.mGroup = root.AddComponent<CanvasGroup>();
+        var animation = root.AddComponent<Animation>();
+        animation.AddClip(new AnimationClip(DialogLayer.OpenClip)
+            .AnimateAlpha("", (0f, 0f), (EaseSeconds, 1f))
+            .AnimateScale("Panel", (0f, 0.85f), (EaseSeconds * 0.7f, 1.03f), (EaseSeconds, 1f)));
+        animation.AddClip(new AnimationClip(DialogLayer.CloseClip)
+            .AnimateAlpha("", (0f, 1f), (EaseSeconds, 0f))
+            .AnimateScale("Panel", (0f, 1f), (EaseSeconds, 0.9f))
+            .AnimateActive("", (0f, true), (EaseSeconds, false)));
+        dialog.mShowAni = animation;
     }
 
     private static GameObject Panel(GameObject root, string sprite, Vector2 size)

@@ -30,6 +30,7 @@ public static class GameSceneLayout
         var canvas = root.Transform;
         var game = root.AddComponent<GameScene>();
 
+        BuildScreenBackdrop(canvas);
         BuildStage(canvas, game);
         BuildTabsAndGrid(canvas, game);
         BuildTopBar(canvas, game);
@@ -58,6 +59,16 @@ public static class GameSceneLayout
         return button;
     }
 
+    // drawn first, under everything: the band that the top bar uncovers when it slides away (and its
+    // rounded corners) shows the screen's own paper, the same as the grid's, instead of the bare window
+    private static void BuildScreenBackdrop(Transform canvas)
+    {
+        var paper = Resources.Load<Sprite>(ItemGrid.BackgroundSprite);
+        var size = paper?.Rect.Size ?? new Vector2(720, 410);
+        var backdrop = UiParts.Place("ScreenBg", canvas, size, new Vector2(0, 640 - size.Y / 2));
+        UiParts.SpriteImage(backdrop, ItemGrid.BackgroundSprite, new Color(1f, 0.96f, 0.97f, 1f)).RaycastTarget = false;
+    }
+
     private static void BuildStage(Transform canvas, GameScene game)
     {
         var stage = UiParts.Place("Stage", canvas, new Vector2(StageSize, StageSize), new Vector2(0, StageTop - StageSize / 2)).RectTransform!;
@@ -71,11 +82,13 @@ public static class GameSceneLayout
         game.mCharacter[0] = CharacterTemplates.Man;
         game.mCharacter[1] = CharacterTemplates.Girl;
 
-        // the switch buttons of couple mode: each selects the other character
+        // couple mode only: the marker over the character being edited and the switch button, a pill
+        // at the top of the stage, clear of the heads, whose arrow points at the character it selects
         var holder = UiParts.Place("btn_leftRight", stage, new Vector2(StageSize, StageSize), Vector2.Zero).RectTransform!;
         game.btn_leftRight = holder.GameObject;
-        var toSecond = CoupleButton("btn_Left", holder, new Vector2(StageSize / 2 - 48, 0), "UI/btn_char_right", game);
-        var toFirst = CoupleButton("btn_Right", holder, new Vector2(-StageSize / 2 + 48, 0), "UI/btn_char_left", game);
+        game.mCharMarker = CharMarker(holder);
+        var toSecond = CoupleButton("btn_Left", holder, "UI/btn_char_right", arrowRight: true, game);
+        var toFirst = CoupleButton("btn_Right", holder, "UI/btn_char_left", arrowRight: false, game);
         game.btn_left = toSecond.GameObject;
         game.btn_right = toFirst.GameObject;
         holder.GameObject.SetActive(false);
@@ -87,13 +100,81 @@ public static class GameSceneLayout
         game.sp_Move[1] = Resources.Load<Sprite>("UI/btn_move_1");
     }
 
-    private static Button CoupleButton(string name, Transform parent, Vector2 position, string sprite, GameScene game)
+    /// <summary>Height of the switch button, and its top's distance below the stage's top edge.</summary>
+    public static readonly Vector2 SwitchSize = new(262, 64);
+
+    public const float SwitchInset = 14f;
+
+    /// <summary>Where the edited-character marker sits, in stage units from the stage's centre: above
+    /// the heads of a couple, below the switch button.</summary>
+    public const float MarkerY = 196f;
+
+    private static Button CoupleButton(string name, Transform parent, string arrow, bool arrowRight, GameScene game)
     {
-        var image = Picture(name, parent, position, sprite, raycast: true);
-        var button = image.GameObject.AddComponent<Button>();
-        var go = image.GameObject;
+        var at = new Vector2(0, StageSize / 2 - SwitchInset - SwitchSize.Y / 2);
+        var go = UiParts.Place(name, parent, SwitchSize, at);
+        UiParts.SpriteImage(go, Dialogs.WideSprite, new Color(0.95f, 0.42f, 0.6f, 1f));
+        var button = go.AddComponent<Button>();
         button.OnClick.AddListener(() => game.OnClick_Couple(go));
+
+        var side = arrowRight ? 1 : -1;
+        var icon = Picture("Image_arrow", go.Transform, new Vector2(side * (SwitchSize.X / 2 - 30), 0), arrow);
+        icon.RectTransform.SizeDelta = new Vector2(48, 51);
+        var label = UiParts.Place("Text_leftRight", go.Transform, new Vector2(SwitchSize.X - 70, SwitchSize.Y), new Vector2(-side * 22, 1));
+        var text = label.AddComponent<Text>();
+        text.FontSize = 24;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = Color.White;
+        text.RaycastTarget = false;
+        game.Text_leftRight[arrowRight ? 0 : 1] = text;
         return button;
+    }
+
+    // a small pink pointer with a white rim, drawn here so that it needs no art of its own
+    private static RectTransform CharMarker(Transform holder)
+    {
+        var go = UiParts.Place("Image_charMarker", holder, new Vector2(40, 32), new Vector2(0, MarkerY));
+        var image = go.AddComponent<Image>();
+        image.Sprite = PointerSprite(40, 32);
+        image.RaycastTarget = false;
+        return go.RectTransform!;
+    }
+
+    /// <summary>A downward triangle, antialiased: a pink fill inside a white rim.</summary>
+    private static Sprite PointerSprite(int width, int height)
+    {
+        var texture = new Texture2D(width, height) { Name = "char_marker" };
+        var pixels = new Color32[width * height];
+        // corners in pixels, y up (row 0 is the bottom); the tip points down
+        Vector2 a = new(2, height - 2), b = new(width - 2, height - 2), c = new(width / 2f, 2);
+        const float rim = 3f;
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                // inside a convex shape the distance to it is the nearest edge; outside, the farthest
+                var d = MathF.Max(MathF.Max(EdgeDistance(p, a, b), EdgeDistance(p, b, c)), EdgeDistance(p, c, a));
+                var cover = Math.Clamp(0.5f - d, 0f, 1f);
+                var fill = Math.Clamp(-d - rim + 0.5f, 0f, 1f);
+                var r = 255 + (int)((240 - 255) * fill);
+                var g = 255 + (int)((106 - 255) * fill);
+                var bl = 255 + (int)((155 - 255) * fill);
+                pixels[y * width + x] = new Color32((byte)r, (byte)g, (byte)bl, (byte)(255 * cover));
+            }
+        }
+        texture.SetPixels32(pixels);
+        texture.Apply();
+        return Sprite.Create(texture, new Rect(0, 0, width, height), new Vector2(0.5f, 0.5f));
+    }
+
+    // signed distance from p to the line through a and b; negative on the side where the shape is
+    // (the corners go round clockwise)
+    private static float EdgeDistance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var edge = Vector2.Normalize(b - a);
+        var normal = new Vector2(-edge.Y, edge.X);
+        return Vector2.Dot(p - a, normal);
     }
 
     private static void BuildTabsAndGrid(Transform canvas, GameScene game)

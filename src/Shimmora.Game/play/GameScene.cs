@@ -76,6 +76,15 @@ public partial class GameScene : VorScene
     public Animation? mTost;
     public Text? Text_Tost;
 
+    /// <summary>The marker over the character being edited in couple mode (under <see cref="btn_leftRight"/>).</summary>
+    public RectTransform? mCharMarker;
+
+    /// <summary>Labels of the switch buttons: 0 on <see cref="btn_left"/>, 1 on <see cref="btn_right"/>.</summary>
+    public Text?[] Text_leftRight = new Text?[2];
+
+    /// <summary>What the switch buttons say they do.</summary>
+    public static readonly string[] TEXT_SWITCH = ["캐릭터 바꾸기", "Switch character"];
+
     private static string T(string[] pair) => pair[BaseScene.LANGUAGE_TYPE];
 
     private static string Key(string format, params object[] args) => Prefs.Name(format, args);
@@ -85,6 +94,11 @@ public partial class GameScene : VorScene
         MessageDispatcher.AddListener(Strings.MESSAGE_ITEM_LIST, Click_Item);
         MessageDispatcher.AddListener(Strings.MESSAGE_ITEM_VIDEO, Click_Video);
         MessageDispatcher.AddListener(Strings.MESSAGE_CHAR_LEFT_RIGHT, Click_LeftRIght);
+        foreach (var label in Text_leftRight)
+        {
+            if (label is not null)
+                label.Value = T(TEXT_SWITCH);
+        }
 
         if (!Prefs.GetBool(Prefs.GAME_START))
         {
@@ -185,8 +199,7 @@ public partial class GameScene : VorScene
     public void GameInit(bool scroll_reset)
     {
         leftRight = Prefs.GetInt(Prefs.RAST_CHAR, 1);
-        if (mBtnResersal is not null)
-            mBtnResersal.Transform.LocalEulerAngles = new System.Numerics.Vector3(0, 0, Prefs.GetInt(Key(Prefs.REVERSAL_SAVE, leftRight)));
+        ResersalBtnUI();
         SetBackground(Prefs.GetString(Prefs.BG, "bg_1"));
         CharSetting();
         CategorySetting(0, scroll_reset);
@@ -215,6 +228,8 @@ public partial class GameScene : VorScene
             btn_leftRight?.SetActive(true);
         }
 
+        // the panel would go on pointing at a character destroyed here
+        ob_Move?.MoveCancel();
         for (var i = 0; i < mPlayChar.Length; i++)
         {
             if (mPlayChar[i] is { } old)
@@ -262,6 +277,8 @@ public partial class GameScene : VorScene
         mCategoryNum = categoryNum;
         btn_left?.SetActive(leftRight == 1);
         btn_right?.SetActive(leftRight != 1);
+        ResersalBtnUI();
+        CharMarkerUI();
         if (scroll_reset && mScroll_Category is not null)
             mScroll_Category.HorizontalNormalizedPosition = 0;
 
@@ -318,9 +335,17 @@ public partial class GameScene : VorScene
 
         var gender = SelectedGender;
         var basic = BasicStyle(gender);
-        mItemName = categoryNum < basic.Length
-            ? Prefs.GetString(Key(Prefs.STYLE_SAVE, leftRight, categoryNum), basic[categoryNum])
-            : "";
+        if (Name == "tap_bg")
+        {
+            // the background is one for the whole stage, stored apart from the characters' styles
+            mItemName = Prefs.GetString(Prefs.BG, "bg_1");
+        }
+        else
+        {
+            mItemName = categoryNum < basic.Length
+                ? Prefs.GetString(Key(Prefs.STYLE_SAVE, leftRight, categoryNum), basic[categoryNum])
+                : "";
+        }
 
         var data = DataManager.Instance;
         if (data is not null && mMyPageAdapter is not null)
@@ -349,6 +374,9 @@ public partial class GameScene : VorScene
         {
             Prefs.SetString(Prefs.BG, itemName);
             SetBackground(itemName);
+            // the mark moves to the background in use, as on every other tab
+            mItemName = itemName;
+            mMyPageAdapter?.ItemClick(mSize, itemName);
             return;
         }
         var name = itemName == DataManager.CancelItemName ? "" : itemName;
@@ -404,8 +432,24 @@ public partial class GameScene : VorScene
         var angle = Prefs.GetInt(key) == 0 ? 180 : 0;
         Prefs.SetInt(key, angle);
         SelectedCharacter?.CharResersal(angle);
+        ResersalBtnUI();
+    }
+
+    // the marker stands over the selected character; it is only shown with the switch buttons
+    private void CharMarkerUI()
+    {
+        if (mCharMarker is null || SelectedCharacter is not { } character)
+            return;
+        var at = mCharMarker.AnchoredPosition;
+        mCharMarker.AnchoredPosition = new System.Numerics.Vector2(((RectTransform)character.Transform).AnchoredPosition.X, at.Y);
+    }
+
+    // the button shows the stored facing of whichever character is selected now, so a press always
+    // turns the character the way the button promises
+    private void ResersalBtnUI()
+    {
         if (mBtnResersal is not null)
-            mBtnResersal.Transform.LocalEulerAngles = new System.Numerics.Vector3(0, 0, angle);
+            mBtnResersal.Transform.LocalEulerAngles = new System.Numerics.Vector3(0, 0, Prefs.GetInt(Key(Prefs.REVERSAL_SAVE, leftRight)));
     }
 
     /// <summary>After a character was selected: in couple mode it comes to the front and the top tab opens.</summary>
@@ -531,7 +575,16 @@ public partial class GameScene : VorScene
 
     public void LodingPop(bool onOff) => mLoding?.SetActive(onOff);
 
-    /// <summary>With no dialog shown, the exit popup of the ad library would open here (not on the
-    /// desktop yet); then the usual back key handling.</summary>
-    public override void BackPressed() => base.BackPressed();
+    /// <summary>An open move panel is closed first, unless a dialog lies over it: the dialog is on top
+    /// and closes as usual. With no dialog shown, the exit popup of the ad library would open here (not
+    /// on the desktop yet); then the usual back key handling.</summary>
+    public override void BackPressed()
+    {
+        if (GetLayerCount() == 0 && ob_Move is { IsOpen: true })
+        {
+            ob_Move.MoveCancel();
+            return;
+        }
+        base.BackPressed();
+    }
 }

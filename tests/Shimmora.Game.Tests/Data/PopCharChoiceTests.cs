@@ -47,6 +47,8 @@ public sealed class PopCharChoiceTests
 
         world.Driver.Click("btn_start");
         Assert.False(world.IsOpen(dialog));
+        // hidden once it has faded out
+        world.Driver.Seconds(0.3);
         Assert.False(dialog.GameObject.ActiveSelf);
         Assert.Equal(1, PopWorld.CharGender(1));
         Assert.True(Prefs.GetBool(Prefs.GAME_START));

@@ -127,4 +127,35 @@ public sealed class PopDialogTests
         Assert.Equal(1, world.UnderClicks);
         Assert.Empty(world.Driver.Log.Messages(LogType.Error));
     }
+    [Fact]
+    public void A_dialog_eases_in_and_out_without_holding_up_its_taps_or_its_end()
+    {
+        using var world = new PopWorld(gameStarted: true);
+        var dialog = world.Reset;
+        var group = dialog.GameObject.GetComponent<Engine.UI.CanvasGroup>()!;
+        var panel = dialog.Transform.Find("Panel")!;
+
+        world.Open(dialog);
+        world.Driver.Seconds(0.05);
+        Assert.InRange(group.Alpha, 0.1f, 0.6f);
+        Assert.InRange(panel.LocalScale.X, 0.86f, 0.99f);
+        world.Driver.Seconds(0.25);
+        Assert.Equal((1f, 1f), (group.Alpha, panel.LocalScale.X));
+
+        // opened again, its buttons answer from the first frame
+        dialog.EndLayer();
+        world.Driver.Seconds(0.3);
+        world.Open(dialog);
+        world.Driver.Click("btn_cancel");
+        Assert.False(world.Scene.IsActiveLayer(dialog));
+
+        // ended at once: it still fades out, but taps already reach the screen under it
+        Assert.True(dialog.GameObject.ActiveSelf);
+        world.Driver.ClickAt(new System.Numerics.Vector2(40, 60));
+        Assert.Equal(1, world.UnderClicks);
+        Assert.InRange(group.Alpha, 0.01f, 0.99f);
+        world.Driver.Seconds(0.3);
+        Assert.False(dialog.GameObject.ActiveSelf);
+        Assert.Empty(world.Driver.Log.Messages(LogType.Error));
+    }
 }

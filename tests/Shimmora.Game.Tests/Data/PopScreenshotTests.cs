@@ -26,6 +26,8 @@ public sealed class PopScreenshotTests
         using var world = new PopWorld(language, artAssets: art);
         var dialog = world.CharChoice;
         world.Open(dialog);
+        // drawn once it has eased in
+        world.Driver.Seconds(0.3);
         var shot = world.Driver.Screenshot();
         GridArt.KeepForReview(world.Driver, reviewName);
 

@@ -15,68 +15,27 @@ namespace Shimmora.Game.Tests.Play;
 [Collection(RuntimeCollection.Name)]
 public sealed class GameFlowTests : IDisposable
 {
-    private readonly TestDriver _driver;
+    private readonly GameWorld _world = new();
 
-    public GameFlowTests()
-    {
-        _driver = TestDriver.Start(rt =>
-        {
-            // nothing listens on port 1: the ad library gives up at once and the game goes on
-            QelvoADLib.ServerBaseUrl = "http://127.0.0.1:1/";
-            GameScenes.Register(rt.Scenes);
-        }, firstScene: FirstScene.Name, systemLanguage: "en-US");
-        WaitForGame();
-    }
+    public void Dispose() => _world.Dispose();
 
-    public void Dispose() => _driver.Dispose();
+    private TestDriver Driver => _world.Driver;
 
-    private GameScene Game => _driver.Find(Strings.GAME_SCENE)!.GetComponent<GameScene>()!;
+    private GameScene Game => _world.Game;
 
-    private void WaitForGame()
-    {
-        _driver.RunUntil(() => _driver.Find(Strings.GAME_SCENE) is not null
-            && VorSceneManager.Instance._currentAction == ACTION.ACTION_NONE, what: "the game screen");
-        // the fade and the first layout settle
-        _driver.Seconds(0.6);
-    }
+    private static string Key(string format, params object[] args) => GameWorld.Key(format, args);
 
-    private static string Key(string format, params object[] args) => Prefs.Name(format, args);
+    private static string InDialog(string dialog, string button) => GameWorld.InDialog(dialog, button);
 
-    private void ChooseFirstCharacter(string gender)
-    {
-        _driver.Click(gender == "Girl" ? "btn_girl" : "btn_man");
-        _driver.Click("btn_start");
-        _driver.Frames(2);
-    }
+    private void WaitForGame() => _world.WaitForGame();
 
-    /// <summary>Scrolls the tab bar until the tab shows, then taps it.</summary>
-    private void SelectTab(int index)
-    {
-        var scroll = Game.mScroll_Category!;
-        var shown = Game.mCategory!.Children.Count(t => t.GameObject.ActiveSelf);
-        scroll.HorizontalNormalizedPosition = shown <= 1 ? 0 : Math.Clamp((index - 2f) / (shown - 5f), 0f, 1f);
-        _driver.Frames(2);
-        _driver.Click(TabBar.TabName(index));
-        _driver.Frames(2);
-    }
+    private void ChooseFirstCharacter(string gender) => _world.ChooseFirstCharacter(gender);
 
-    private static string InDialog(string dialog, string button) => $"{Strings.GAME_SCENE}/{dialog}/Panel/{button}";
+    private void SelectTab(int index) => _world.SelectTab(index);
 
-    /// <summary>Taps the grid cell that shows an item, scrolling the grid to it first.</summary>
-    private void TapItem(string itemName)
-    {
-        var game = Game;
-        var list = game.mMyPageAdapter!.mItemList;
-        var index = list.FindIndex(i => i.image_name == itemName);
-        Assert.True(index >= 0, $"{itemName} is not in the grid's list");
-        game.mMyPageAdapter.Grid!.ScrollToIndex(index);
-        _driver.Frames(2);
-        var cell = game.mMyPageAdapter.Grid.CellObjects
-            .Select(c => c.GetComponent<MyGridItemViewsHolder_Mypage>()!)
-            .Single(h => h.GameObject.ActiveInHierarchy && h.GetItemName() == itemName);
-        _driver.ClickAt(_driver.ScreenCenterOf(cell.btn_item!.GameObject));
-        _driver.Frames(2);
-    }
+    private void TapItem(string itemName) => _world.TapItem(itemName);
+
+    private preCharacter Character(int number) => _world.Character(number);
 
     /// <summary>The pixels of the stage square (720 × 720 under the 55-unit top bar) of a 720 × 1280 screenshot.</summary>
     private static Color32[] Stage(Texture2D screen)
@@ -86,19 +45,19 @@ public sealed class GameFlowTests : IDisposable
         return screen.GetPixels32().AsSpan(505 * 720, 720 * 720).ToArray();
     }
 
-    private preCharacter Character(int number) => Game.mPlayChar[number - 1]!.GetComponent<preCharacter>()!;
-
     [Fact]
     public void A_first_run_shows_only_the_character_choice_which_the_back_key_cannot_close()
     {
         var game = Game;
         Assert.Equal(1, game.GetLayerCount());
         Assert.True(game.IsActiveLayer(game.PopCharChoice!));
-        Assert.False(_driver.FindAny("PopCharChoice/btn_x")?.ActiveInHierarchy ?? _driver.Find("btn_x")?.ActiveInHierarchy ?? false);
+        var close = Driver.FindAny(InDialog("PopCharChoice", "btn_x"));
+        Assert.NotNull(close);
+        Assert.False(close.ActiveInHierarchy);
         Assert.Equal(0, game.mPanal_Char!.ChildCount);
 
-        _driver.PressBack();
-        _driver.Seconds(0.3);
+        Driver.PressBack();
+        Driver.Seconds(0.3);
         Assert.Equal(1, game.GetLayerCount());
 
         ChooseFirstCharacter("Girl");
@@ -142,44 +101,44 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(styleBefore, Prefs.GetString(Key(Prefs.STYLE_SAVE, 1, bgIndex)));
 
         // mirror twice returns to 0; once more leaves it mirrored
-        _driver.Click("btn_resersal");
-        _driver.Click("btn_resersal");
+        Driver.Click("btn_resersal");
+        Driver.Click("btn_resersal");
         Assert.Equal(0, Prefs.GetInt(Key(Prefs.REVERSAL_SAVE, 1)));
-        _driver.Click("btn_resersal");
+        Driver.Click("btn_resersal");
         Assert.Equal(180, Prefs.GetInt(Key(Prefs.REVERSAL_SAVE, 1)));
 
         // five steps right on the hair
         SelectTab(6);
-        _driver.Click("btn_move");
-        _driver.Seconds(0.4);
+        Driver.Click("btn_move");
+        Driver.Seconds(0.4);
         for (var i = 0; i < 5; i++)
-            _driver.Click("btn_right");
+            Driver.Click("btn_right");
         Assert.Equal(10, Prefs.GetInt(Key(Prefs.MOVE_X_SAVE, 1, "Girl", 6)));
-        _driver.Click("btn_x");
-        _driver.Seconds(0.4);
+        Driver.Click("btn_x");
+        Driver.Seconds(0.4);
 
         // a bubble with typed text, dragged
         var bubbleIndex = Array.IndexOf(Strings.Category_Name_Girl, "tap_bubble1");
         SelectTab(bubbleIndex);
         TapItem(Game.mMyPageAdapter!.mItemList.Select(i => i.image_name).First(n => n.Contains("bubble", StringComparison.Ordinal)));
         var field = Character(1).InputField_1!;
-        _driver.ClickAt(_driver.ScreenCenterOf(field.GameObject));
-        _driver.Type("안녕 hi");
-        _driver.PressKey(KeyCode.Return);
+        Driver.ClickAt(Driver.ScreenCenterOf(field.GameObject));
+        Driver.Type("안녕 hi");
+        Driver.PressKey(KeyCode.Return);
         Assert.Equal("안녕 hi", Prefs.GetString(Key(Prefs.MOVE_TEXT_SAVE, 1, "Girl", "tap_bubble1")));
         var bubble = Character(1).preTalkBox1!.GameObject;
-        var from = _driver.ScreenCenterOf(bubble);
-        _driver.Drag(from, from + new Vector2(-60, -40), 8);
+        var from = Driver.ScreenCenterOf(bubble);
+        Driver.Drag(from, from + new Vector2(-60, -40), 8);
         Assert.NotEqual(0, Prefs.GetInt(Key(Prefs.MOVE_X_SAVE, 1, "Girl", bubbleIndex)));
 
         // a rebuilt screen opens on the top tab; so does this one, for the same move button on the stage
         SelectTab(0);
-        _driver.Seconds(2.5);
-        var before = Stage(_driver.Screenshot());
-        _driver.Restart();
+        Driver.Seconds(2.5);
+        var before = Stage(Driver.Screenshot());
+        Driver.Restart();
         WaitForGame();
-        _driver.Seconds(2.5);
-        var after = Stage(_driver.Screenshot());
+        Driver.Seconds(2.5);
+        var after = Stage(Driver.Screenshot());
 
         Assert.Equal(0, Game.GetLayerCount());
         Assert.Equal(hair, Character(1).GetItemName_Girl(6));
@@ -193,12 +152,7 @@ public sealed class GameFlowTests : IDisposable
         TapItem(Game.mMyPageAdapter!.mItemList[2].image_name);
         var manTop = Character(1).GetItemName_Man(0);
 
-        _driver.Click("GameScene/TopBar/btn_couple");
-        _driver.Click(InDialog("PopCoupleMode", "btn_couple"));
-        _driver.Seconds(0.3);
-        _driver.Click("btn_girl");
-        _driver.Click("btn_start");
-        _driver.Frames(2);
+        _world.EnterCoupleMode("Girl");
         var game = Game;
         Assert.Equal(2, Prefs.GetInt(Prefs.PLAY_MODE));
         Assert.Equal(2, game.leftRight);
@@ -206,21 +160,28 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(DataManager.Gender_Type.Girl, game.mGender[1]);
         Assert.Equal(manTop, Character(1).GetItemName_Man(0));
 
+        // the partner's top goes on the partner and under the partner's own key
+        var girlTop = game.mMyPageAdapter!.mItemList.Select(i => i.image_name).First(n => n != Character(2).GetItemName_Girl(0));
+        TapItem(girlTop);
+        Assert.Equal(girlTop, Character(2).GetItemName_Girl(0));
+        Assert.Equal(girlTop, Prefs.GetString(Key(Prefs.STYLE_SAVE, 2, 0)));
+        Assert.Equal(manTop, Prefs.GetString(Key(Prefs.STYLE_SAVE, 1, 0)));
+        Assert.Equal(manTop, Character(1).GetItemName_Man(0));
+
         // tapping the other character selects it: it comes to the front and the top tab opens
         SelectTab(2);
-        _driver.ClickAt(_driver.ScreenCenterOf(Character(1).Button!.GameObject));
-        _driver.Frames(2);
+        Driver.ClickAt(Driver.ScreenCenterOf(Character(1).Button!.GameObject));
+        Driver.Frames(2);
         Assert.Equal(1, game.leftRight);
         Assert.Equal(1, Prefs.GetInt(Prefs.RAST_CHAR));
         Assert.Equal(0, game.mCategoryNum);
         Assert.Same(Character(1).Transform, game.mPanal_Char!.GetChild(game.mPanal_Char.ChildCount - 1));
 
-        _driver.Click("GameScene/TopBar/btn_couple");
-        _driver.Click(InDialog("PopCoupleMode", "btn_solo"));
-        _driver.Frames(2);
+        _world.LeaveCoupleMode();
         Assert.Equal(1, Prefs.GetInt(Prefs.PLAY_MODE));
         Assert.Null(game.mPlayChar[1]);
         Assert.Equal(manTop, Character(1).GetItemName_Man(0));
+        Assert.Equal(manTop, Prefs.GetString(Key(Prefs.STYLE_SAVE, 1, 0)));
         Assert.Equal("", Prefs.GetString(Key(Prefs.STYLE_SAVE, 2, 0)));
     }
 
@@ -231,14 +192,14 @@ public sealed class GameFlowTests : IDisposable
         TapItem(Game.mMyPageAdapter!.mItemList[2].image_name);
         Assert.NotEqual("", Prefs.GetString(Key(Prefs.STYLE_SAVE, 1, 0)));
 
-        _driver.Click("GameScene/TopBar/btn_reset");
+        Driver.Click("GameScene/TopBar/btn_reset");
         Assert.True(Game.IsActiveLayer(Game.PopReset!));
-        _driver.PressBack();
+        Driver.PressBack();
         Assert.False(Game.IsActiveLayer(Game.PopReset!));
         Assert.NotEqual("", Prefs.GetString(Key(Prefs.STYLE_SAVE, 1, 0)));
 
-        _driver.Click("GameScene/TopBar/btn_reset");
-        _driver.Click(InDialog("PopReset", "btn_reset"));
+        Driver.Click("GameScene/TopBar/btn_reset");
+        Driver.Click(InDialog("PopReset", "btn_reset"));
         Assert.Equal("", Prefs.GetString(Key(Prefs.STYLE_SAVE, 1, 0)));
         Assert.Equal(Strings.Basic_man[0], Character(1).GetItemName_Man(0));
         Assert.Equal(0, Game.GetLayerCount());

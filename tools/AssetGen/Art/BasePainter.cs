@@ -11,7 +11,9 @@ internal static class BasePainter
 {
     public static readonly Tone Undershirt = Tone.Of("#FBF8F3");
 
-    public static void Draw(SKCanvas c, Rig r)
+    /// <param name="head">False leaves out the head and the ears: the body under a top's icon, which
+    /// shows the garment and no sliver of chin.</param>
+    public static void Draw(SKCanvas c, Rig r, bool head = true)
     {
         var skin = Palettes.Skin;
         for (var side = -1; side <= 1; side += 2)
@@ -40,6 +42,8 @@ internal static class BasePainter
         {
             Ink.Shape(c, shirt, Undershirt, 3.2f);
         }
+        if (!head)
+            return;
 
         for (var side = -1; side <= 1; side += 2)
         {
@@ -49,8 +53,8 @@ internal static class BasePainter
             Ink.SoftDot(c, e.MidX + side * 2, e.MidY, 7, 12, skin.Shade, 2);
         }
 
-        using var head = r.HeadPath();
-        Ink.Shape(c, head, skin, 3.4f, 0.7f);
+        using var skull = r.HeadPath();
+        Ink.Shape(c, skull, skin, 3.4f, 0.7f);
 
         // cheeks and a small nose: the face reads as a face even with every face item removed
         for (var side = -1; side <= 1; side += 2)

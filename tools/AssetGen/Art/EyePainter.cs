@@ -148,7 +148,7 @@ internal static class EyePainter
             Ink.Stroke(c, smile, Colour.Hex("#8A5A5A"), 2.4f);
         }
 
-        UpperLid(c, rx, ry, tilt, girl ? 8f : 6.5f);
+        UpperLid(c, rx, ry, tilt, girl ? 7f : 6.5f);
         Lashes(c, r, -rx * 1.0f, tilt * ry * 0.4f + ry * 0.12f, girl ? 3 : 1, 1f);
         if (kind != Kind.Smiling)
             LowerLid(c, rx, ry, tilt);
@@ -187,10 +187,11 @@ internal static class EyePainter
 
     private static void Lashes(SKCanvas c, Rig r, float x, float y, int count, float scale)
     {
-        var len = (r.IsGirl ? 12f : 8f) * scale;
+        var len = (r.IsGirl ? 10f : 8f) * scale;
         for (var i = 0; i < count; i++)
         {
-            var a = (150 + i * 22) * MathF.PI / 180;
+            // a girl's lashes flick up more than out: her eyes sit in narrow images
+            var a = ((r.IsGirl ? 132 : 150) + i * 22) * MathF.PI / 180;
             var root = new SKPoint(x + 4 + i * 6, y + i * 5);
             var tip = new SKPoint(root.X + MathF.Cos(a) * len, root.Y + MathF.Sin(a) * len * 0.8f + len * 0.2f);
             using var lash = Shapes.Lock(root, tip, 5.5f, -1.5f);

@@ -18,6 +18,7 @@ internal static class IconMaker
         var box = item.ContentBox;
         float cx, cy, span;
         var withBody = true;
+        var behind = body;
         switch (category)
         {
             case "tap_eye_l" or "tap_eye_r" or "tap_eyebrow_l" or "tap_eyebrow_r" or "tap_lips":
@@ -41,16 +42,22 @@ internal static class IconMaker
                 span = Math.Max(all.Width, all.Height) * 1.06f;
                 break;
             }
-            case "tap_top" or "acc_4" or "acc_8":
-                cx = r.Cx;
-                cy = r.ShoulderY - 110;
+            case "tap_top":
+            {
+                // the window starts just under the chin (higher only for a collar that reaches over it),
+                // and the body behind the garment has no head, so no chin or cheek shows
                 span = r.ShoulderHalf * 2 + 130;
-                if (category != "tap_top")
-                {
-                    cx = box.MidX;
-                    cy = Math.Min(box.MidY, r.ShoulderY - 20);
-                    span = Math.Max(Math.Max(box.Width, box.Height) * 1.25f, 200);
-                }
+                // (the content box is y-up, so its Bottom is the garment's highest point)
+                var upper = Math.Clamp(box.Bottom + 16, r.Chin - 4, r.Chin + 50);
+                cx = r.Cx;
+                cy = upper - span / 2;
+                behind = Torso(g);
+                break;
+            }
+            case "acc_4" or "acc_8":
+                cx = box.MidX;
+                cy = Math.Min(box.MidY, r.ShoulderY - 20);
+                span = Math.Max(Math.Max(box.Width, box.Height) * 1.25f, 200);
                 break;
             default:
                 cx = box.MidX;
@@ -61,7 +68,7 @@ internal static class IconMaker
         }
         var left = cx - span / 2;
         var top = cy + span / 2;
-        IEnumerable<Sprite> layers = !withBody ? [item] : category == "tap_hair_b" ? [item, body] : [body, item];
+        IEnumerable<Sprite> layers = !withBody ? [item] : category == "tap_hair_b" ? [item, behind] : [behind, item];
         if (g == Gender.Girl && category is "tap_hair_l" or "tap_hair_r" or "tap_hair_b")
         {
             // side and back pieces read as hair only together with a fringe of the same colour
@@ -72,6 +79,10 @@ internal static class IconMaker
     }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Lazy<Sprite>> Fringes = new();
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Gender, Lazy<Sprite>> Torsos = new();
+
+    private static Sprite Torso(Gender g) => Torsos.GetOrAdd(g, k => new Lazy<Sprite>(() => ItemRender.Torso(k))).Value;
 
     private static Sprite Fringe(int colour) =>
         Fringes.GetOrAdd(colour, k => new Lazy<Sprite>(() => ItemRender.Named(Gender.Girl, "tap_hair_f", $"hair_f_1_{k}"))).Value;

@@ -6,10 +6,15 @@ namespace Shimmora.AssetGen.Art;
 /// <summary>Turns an item into its sprite at its on-stage size, cut at its slot's base corner.</summary>
 internal static class ItemRender
 {
-    public static Sprite Body(Gender g)
+    public static Sprite Body(Gender g) => Body(g, true);
+
+    /// <summary>The body without head and ears, for the icons of tops.</summary>
+    public static Sprite Torso(Gender g) => Body(g, false);
+
+    private static Sprite Body(Gender g, bool head)
     {
         var (x, y) = Layering.BaseCorner(g);
-        return Raster.InFrame(x, y, 760, 1000, c => BasePainter.Draw(c, Rig.For(g)));
+        return Raster.InFrame(x, y, 760, 1000, c => BasePainter.Draw(c, Rig.For(g), head));
     }
 
     public static Sprite Item(Gender g, PlannedItem item)

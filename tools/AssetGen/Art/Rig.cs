@@ -42,7 +42,7 @@ internal sealed class Rig
 
     public static readonly Rig Man = new()
     {
-        Gender = Gender.Man, Cx = -33, HeadTop = 562, Chin = 252, FaceHalf = 134,
+        Gender = Gender.Man, Cx = 0, HeadTop = 562, Chin = 252, FaceHalf = 134,
         EyeY = 348, EyeDx = 52, EyeRx = 35, EyeRy = 40, BrowY = 412, BrowHalf = 31, MouthY = 289,
         NeckHalf = 28, ShoulderY = 228, ShoulderHalf = 128, WaistHalf = 108, BodyBottom = -180,
         HandY = 44, HandDx = 158, HandR = 24, ArmWidth = 44,
@@ -50,8 +50,8 @@ internal sealed class Rig
 
     public static readonly Rig Girl = new()
     {
-        Gender = Gender.Girl, Cx = 26, HeadTop = -34, Chin = -330, FaceHalf = 142,
-        EyeY = -245, EyeDx = 57, EyeRx = 37, EyeRy = 45, BrowY = -182, BrowHalf = 30, MouthY = -300,
+        Gender = Gender.Girl, Cx = 0, HeadTop = -34, Chin = -330, FaceHalf = 134,
+        EyeY = -245, EyeDx = 52, EyeRx = 22, EyeRy = 44, BrowY = -182, BrowHalf = 23, MouthY = -300,
         NeckHalf = 23, ShoulderY = -350, ShoulderHalf = 110, WaistHalf = 86, BodyBottom = -700,
         HandY = -548, HandDx = 140, HandR = 21, ArmWidth = 38,
     };
