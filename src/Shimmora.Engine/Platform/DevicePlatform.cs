@@ -4,7 +4,8 @@ namespace Shimmora.Engine.Platform;
 
 /// <summary>
 /// Desktop stand-ins of the phone's device services: which other apps count as installed, whether the
-/// network is reachable, and opening an address. The composition root configures it after the runtime
+/// network is reachable, opening an address, the clipboard that stands for the share sheet, the storage
+/// permission and the media scanner. The composition root configures it after the runtime
 /// has started (every new runtime resets it to no installed apps, online, the desktop opener).
 /// Main thread only.
 /// </summary>
@@ -13,6 +14,8 @@ public static class DevicePlatform
     private static HashSet<string> _installed = new(StringComparer.Ordinal);
     private static bool _forceOffline;
     private static IUrlOpener _opener = DesktopUrlOpener.Instance;
+    private static IClipboard _clipboard = DesktopClipboard.Instance;
+    private static bool _openSavedPictures;
 
     static DevicePlatform() => StaticReset.Register(Reset);
 
@@ -35,6 +38,37 @@ public static class DevicePlatform
         get => _opener;
         set => _opener = value ?? throw new ArgumentNullException(nameof(value));
     }
+
+    /// <summary>Where shared pictures go; the desktop's clipboard tools unless replaced (tests).</summary>
+    public static IClipboard Clipboard
+    {
+        get => _clipboard;
+        set => _clipboard = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Whether a saved picture is opened in the system's viewer (a setting). Off until the app
+    /// turns it on, so that no test run ever opens a viewer.</summary>
+    public static bool OpenSavedPictures
+    {
+        get => _openSavedPictures;
+        set => _openSavedPictures = value;
+    }
+
+    /// <summary>The phone asked the player before the app could write to the shared storage; a desktop
+    /// user's own folders are always writable as far as permissions go.</summary>
+    public static bool HasUserAuthorizedPermission(string permission)
+    {
+        ArgumentNullException.ThrowIfNull(permission);
+        return true;
+    }
+
+    /// <summary>Nothing to ask on the desktop (see <see cref="HasUserAuthorizedPermission"/>).</summary>
+    public static void RequestUserPermission(string permission) =>
+        Debug.Log("Permission " + permission + " is always granted on the desktop.");
+
+    /// <summary>The phone's gallery learns of a new picture through its media scanner; desktop viewers
+    /// read the folder themselves, so nothing is sent.</summary>
+    public static void ScanMediaFile(string path) => Debug.Log("Media scan: nothing to tell on the desktop for " + path);
 
     /// <summary>Applies the settings: the installed package ids and the offline switch.</summary>
     public static void Configure(IEnumerable<string>? installedPackages, bool forceOffline)
@@ -96,5 +130,7 @@ public static class DevicePlatform
         _installed = new HashSet<string>(StringComparer.Ordinal);
         _forceOffline = false;
         _opener = DesktopUrlOpener.Instance;
+        _clipboard = DesktopClipboard.Instance;
+        _openSavedPictures = false;
     }
 }

@@ -39,7 +39,7 @@ public sealed class AppPaths
         {
             persistent = Path.Combine(XdgDir("XDG_DATA_HOME", Path.Combine(home, ".local", "share")), appName);
             cache = Path.Combine(XdgDir("XDG_CACHE_HOME", Path.Combine(home, ".cache")), appName);
-            pictures = Path.Combine(XdgDir("XDG_PICTURES_DIR", Path.Combine(home, "Pictures")), appName);
+            pictures = Path.Combine(XdgPicturesDir(home), appName);
         }
         else if (OperatingSystem.IsMacOS())
         {
@@ -61,6 +61,56 @@ public sealed class AppPaths
     {
         var root = Path.GetFullPath(dataDir);
         return new AppPaths(assetsPath, Path.Combine(root, "data"), Path.Combine(root, "cache"), Path.Combine(root, "Pictures", "Shimmora"));
+    }
+
+    /// <summary>The user's pictures folder on a free desktop: the environment, then the user-dirs tool,
+    /// else ~/Pictures.</summary>
+    public static string XdgPicturesDir(string home)
+    {
+        var fromEnvironment = XdgDir("XDG_PICTURES_DIR", "");
+        if (fromEnvironment.Length > 0)
+            return fromEnvironment;
+        var fromTool = AskUserDirs("PICTURES");
+        // the tool answers the home folder itself when no pictures folder is configured
+        if (fromTool is not null && Path.IsPathRooted(fromTool)
+            && !string.Equals(Path.TrimEndingDirectorySeparator(fromTool), Path.TrimEndingDirectorySeparator(home), StringComparison.Ordinal))
+        {
+            return fromTool;
+        }
+        return Path.Combine(home, "Pictures");
+    }
+
+    // NOTE: the folder name travels as one argument of its own; no shell is involved
+    private static string? AskUserDirs(string name)
+    {
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo("xdg-user-dir")
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            start.ArgumentList.Add(name);
+            using var process = System.Diagnostics.Process.Start(start);
+            if (process is null)
+                return null;
+            var answer = process.StandardOutput.ReadToEndAsync();
+            if (!process.WaitForExit(2000))
+            {
+                process.Kill();
+                return null;
+            }
+            if (!answer.Wait(500) || process.ExitCode != 0)
+                return null;
+            var line = answer.Result.Trim();
+            return line.Length == 0 ? null : line;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            // no such tool: the usual folder serves
+            return null;
+        }
     }
 
     private static string XdgDir(string variable, string fallback)

@@ -35,8 +35,9 @@ public sealed class Canvas : Component
 
     protected override void OnDisable() => Runtime.Current?.UI.RemoveCanvas(this);
 
-    /// <summary>Lays the canvas out for a target of the given pixel size.</summary>
-    internal void Fit(Vector2 target)
+    /// <summary>Lays the canvas out for a target of the given pixel size; with <paramref name="view"/>,
+    /// only that rectangle of the canvas (canvas units) is fitted into the target, centred.</summary>
+    internal void Fit(Vector2 target, Rect? view = null)
     {
         var rt = (RectTransform)Transform;
         var scaler = GetComponent<CanvasScaler>();
@@ -53,9 +54,16 @@ public sealed class Canvas : Component
             scale = MathF.Min(target.X / reference.X, target.Y / reference.Y);
             size = reference;
         }
+        var centre = Vector2.Zero;
+        if (view is { Width: > 0, Height: > 0 } framed)
+        {
+            scale = MathF.Min(target.X / framed.Width, target.Y / framed.Height);
+            centre = framed.Center;
+        }
         rt.RootSize = size;
         ScaleFactor = scale;
-        CanvasToScreen = Matrix3x2.CreateScale(scale, -scale) * Matrix3x2.CreateTranslation(target.X / 2f, target.Y / 2f);
+        CanvasToScreen = Matrix3x2.CreateTranslation(-centre) * Matrix3x2.CreateScale(scale, -scale)
+            * Matrix3x2.CreateTranslation(target.X / 2f, target.Y / 2f);
     }
 
     /// <summary>The canvas's rectangle on its target, in pixels (y down).</summary>

@@ -91,7 +91,7 @@ public sealed class UISystem : IFrameStage
             var canvas = _canvases[i];
             if (!ReferenceEquals(canvas.WorldCamera, camera))
                 continue;
-            canvas.Fit(size);
+            canvas.Fit(size, camera.View);
             DrawCanvas(canvas, list, collectHits: false);
         }
     }

@@ -97,6 +97,32 @@ public sealed class CanvasRenderingTests : IDisposable
     }
 
     [Fact]
+    public void A_camera_with_a_view_frames_only_that_rectangle_of_its_canvas()
+    {
+        var camera = new GameObject("camera_local").AddComponent<Camera>();
+        camera.TargetTexture = new RenderTexture(260, 260);
+        // the 720-unit square whose top lies 55 units under the top of the layout
+        camera.View = new Rect(-360, -135, 720, 720);
+        var canvas = NewCanvas("CaptureCanvas", camera);
+        Box(canvas, "white", new Vector2(0, 225), new Vector2(720, 720), Color.White);
+        Box(canvas, "red", new Vector2(-180, 405), new Vector2(360, 360), Color.Red);
+        Box(canvas, "blue", new Vector2(0, -400), new Vector2(720, 300), Color.Blue);
+        _driver.Frame();
+
+        camera.Render();
+        RenderTexture.Active = camera.TargetTexture;
+        var shot = new Texture2D(260, 260, TextureFormat.RGB24);
+        shot.ReadPixels(new Rect(0, 0, 260, 260), 0, 0);
+        RenderTexture.Active = null;
+
+        // the red quarter is the square's top-left one; the blue band under the square stays out
+        Assert.Equal(Color.Red, shot.GetPixel(60, 200));
+        Assert.Equal(Color.White, shot.GetPixel(200, 200));
+        Assert.Equal(Color.White, shot.GetPixel(60, 60));
+        Assert.Equal(Color.White, shot.GetPixel(130, 1));
+    }
+
+    [Fact]
     public void A_group_fades_its_subtree_and_a_mask_clips_it()
     {
         var canvas = NewCanvas("Canvas");

@@ -1,0 +1,128 @@
+using System.Collections;
+using Shimmora.Engine.Core;
+using Shimmora.Engine.Platform;
+using Shimmora.Engine.UI;
+using Shimmora.Game.Foundation;
+using Shimmora.Game.Play;
+using Shimmora.Game.Scenes;
+
+namespace Shimmora.Game.Photo;
+
+/// <summary>
+/// The photo dialog over the game screen: save the stage as a picture, or share it. On the desktop the
+/// share is the picture on the clipboard (and in a file the toast names when no clipboard tool is there).
+/// </summary>
+public class PopPhoto : VorLayer
+{
+    public const string StoragePermission = "android.permission.WRITE_EXTERNAL_STORAGE";
+
+    public const string ClipIn = "PhotoAnim_In";
+    public const string ClipOut = "PhtoAnim_out";
+    public const string ClipCapture = "PhotoAni_capture";
+
+    public GameScene? mGameScene;
+    public ScreenShot? mScreenShot;
+
+    /// <summary>Labels of the save and share buttons.</summary>
+    public Text? Text_btn1;
+    public Text? Text_btn2;
+
+    /// <summary>Plays the dialog's clips: in, out (which hides the dialog at its end) and the capture flash.</summary>
+    public Animation? mPhotoAni;
+
+    /// <summary>Lets taps through while the dialog eases out.</summary>
+    public CanvasGroup? mGroup;
+
+    private static readonly WaitForEndOfFrame EndOfFrame = new();
+
+    public PopPhoto() => backKeyEnable = true;
+
+    private static string T(string[] pair) => pair[BaseScene.LANGUAGE_TYPE];
+
+    protected override void Start()
+    {
+        if (Text_btn1 is not null)
+            Text_btn1.Value = T(Strings.TEXT_MENT_14);
+        if (Text_btn2 is not null)
+            Text_btn2.Value = T(Strings.TEXT_MENT_15);
+    }
+
+    public override void StartLayer()
+    {
+        GameObject.SetActive(true);
+        if (mGroup is not null)
+            mGroup.BlocksRaycasts = true;
+        mPhotoAni?.Play(ClipIn);
+    }
+
+    public override void EndLayer()
+    {
+        // closed twice (the back key and the button in one frame) must not bring the top bar back twice
+        if (parentScene is null)
+            return;
+        base.EndLayer();
+        mGameScene?.PhotoCapture(false);
+        if (mGroup is not null)
+            mGroup.BlocksRaycasts = false;
+        if (mPhotoAni is null || !mPhotoAni.Play(ClipOut))
+            GameObject.SetActive(false);
+    }
+
+    /// <summary>Bound to the dialog's buttons, told apart by name.</summary>
+    public void OnClick_Photo(GameObject button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        switch (button.Name)
+        {
+            case "btn_save":
+                if (!DevicePlatform.HasUserAuthorizedPermission(StoragePermission))
+                {
+                    DevicePlatform.RequestUserPermission(StoragePermission);
+                    return;
+                }
+                mScreenShot?.PhotoSave(mPhotoAni);
+                break;
+            case "btn_share":
+                if (!DevicePlatform.HasUserAuthorizedPermission(StoragePermission))
+                {
+                    DevicePlatform.RequestUserPermission(StoragePermission);
+                    return;
+                }
+                StartCoroutine(ImageShareRoutine());
+                break;
+            case "btn_back":
+                EndLayer();
+                break;
+        }
+    }
+
+    private IEnumerator ImageShareRoutine()
+    {
+        yield return EndOfFrame;
+        var shot = mScreenShot;
+        var picture = shot?.ImageShare();
+        if (shot is null || picture is null)
+            yield break;
+        var png = picture.EncodeToPNG();
+        Destroy(picture);
+        var path = ScreenShot.ShareFilePath;
+        if (ScreenShot.WriteFile(path, png) is { } failure)
+        {
+            Debug.LogError($"The shared picture could not be written in {Path.GetDirectoryName(path)}: {failure}");
+            shot.Toast(T(ScreenShot.TEXT_PHOTO_FAILED));
+            yield break;
+        }
+        // the desktop's share sheet: the picture itself goes on the clipboard, for any app to paste
+        var tool = DevicePlatform.Clipboard.CopyPng(png);
+        if (tool is not null)
+        {
+            Debug.Log($"Shared picture copied to the clipboard through {Path.GetFileName(tool)} ({path}).");
+            shot.Toast(T(ScreenShot.TEXT_SHARE_COPIED));
+        }
+        else
+        {
+            Debug.Log($"No clipboard tool took the shared picture; it is at {path}.");
+            shot.Toast(string.Format(System.Globalization.CultureInfo.InvariantCulture, T(ScreenShot.TEXT_SHARE_SAVED), path));
+        }
+    }
+}
