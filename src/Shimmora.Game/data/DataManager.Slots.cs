@@ -110,9 +110,9 @@ public sealed partial class DataManager
     public bool SlotReadable(int index, out string problem) => TryReadSlot(index, out _, out problem);
 
     /// <summary>
-    /// Puts the picture list back in step with the other four when it is shorter than all of them by the
-    /// same count: the newest slots lost their pictures (the game ended, or the capture failed, before
-    /// the picture came), so empty pictures go in front of it. Returns whether anything changed.
+    /// Puts the picture list back in step with the other four when it holds pictures but fewer than all
+    /// of them by the same count: the newest slots lost their pictures (the game ended, or the capture
+    /// failed, before the picture came), so empty pictures go in front of it. Returns whether anything changed.
     /// </summary>
     public bool AlignSlotLists()
     {
@@ -124,7 +124,9 @@ public sealed partial class DataManager
                 $"backgrounds {mPlay_BG.Count}, records {mCharacterSave.Count}, pictures {mSave_Image.Count}).");
             return false;
         }
-        if (mSave_Image.Count >= records)
+        // with no picture at all there is no slot to put out of step: the entries wait at the lists' ends,
+        // past every index a slot can have, and the next save lines up again
+        if (mSave_Image.Count == 0 || mSave_Image.Count >= records)
             return false;
 
         var missing = records - mSave_Image.Count;

@@ -35,6 +35,8 @@ public static class GameSceneLayout
         BuildTabsAndGrid(canvas, game);
         BuildTopBar(canvas, game);
         game.ob_Move = MovePanel.Build(canvas);
+        // under the notice it asks through, and under the toast and loading overlay it shows while open
+        SaveDialog.Build(canvas, game);
         BuildToast(canvas, game);
         BuildLoading(canvas, game);
         Dialogs.BuildAll(canvas, game);
@@ -205,8 +207,7 @@ public static class GameSceneLayout
         game.sp_Couple[1] = Resources.Load<Sprite>("UI/btn_couple_1");
         var mirror = ScreenButton("btn_resersal", bt, new Vector2(20, -4), "UI/btn_resersal", game);
         game.mBtnResersal = mirror.GetComponent<Image>();
-        // the save dialog is not on this screen yet, so its button stays hidden
-        ScreenButton("btn_save", bt, new Vector2(90, -4), "UI/btn_save", game).GameObject.SetActive(false);
+        ScreenButton("btn_save", bt, new Vector2(90, -4), "UI/btn_save", game);
         ScreenButton("btn_capture", bt, new Vector2(160, -4), "UI/btn_capture", game);
 
         var toggle = ScreenButton("btn_back", canvas, new Vector2(-320, top - 4), "UI/btn_back_0", game);

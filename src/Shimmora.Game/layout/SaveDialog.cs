@@ -96,6 +96,7 @@ public static class SaveDialog
         UiParts.SpriteImage(close, CloseSprite, PurpleFallback);
         close.AddComponent<Button>().OnClick.AddListener(() => dialog.OnClick(close));
 
+        Dialogs.Ease(dialog);
         root.SetActive(false);
         return dialog;
     }

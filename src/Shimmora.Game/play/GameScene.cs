@@ -43,7 +43,7 @@ public partial class GameScene : VorScene
     public PopReset? PopReset;
     public PopNotice? PopNotice;
 
-    /// <summary>The saved-style dialog; not on this screen yet.</summary>
+    /// <summary>The saved-style dialog.</summary>
     public VorLayer? PopSave;
 
     /// <summary>The photo dialog.</summary>
@@ -567,10 +567,15 @@ public partial class GameScene : VorScene
         AddLayer(PopNotice);
     }
 
-    /// <summary>The notice dialog's yes: type 0 loads save slot <paramref name="index"/>, other types delete it.
-    /// The saved-style dialog is not on this screen yet, so nothing happens.</summary>
+    /// <summary>The notice dialog's yes: type 0 loads save slot <paramref name="index"/>, other types delete it.</summary>
     public void NoticeIden(int index, int type)
     {
+        if (PopSave is not Pop_LoadSave save)
+            return;
+        if (type == PopNotice.TypeLoad)
+            save.DataLoad(index);
+        else
+            save.DataRemove(index);
     }
 
     public void LodingPop(bool onOff) => mLoding?.SetActive(onOff);
