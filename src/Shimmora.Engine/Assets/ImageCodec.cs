@@ -92,7 +92,7 @@ public static class ImageCodec
                 fixed (Color32* p = upright)
                 {
                     using var pixmap = new SKPixmap(info, (IntPtr)p, width * 4);
-                    using var png = pixmap.Encode(SKPngEncoderOptions.Default)
+                    using var png = pixmap.Encode(PngOptions)
                         ?? throw new InvalidOperationException("The PNG encoder failed.");
                     return png.ToArray();
                 }
@@ -103,6 +103,10 @@ public static class ImageCodec
             ArrayPool<Color32>.Shared.Return(upright);
         }
     }
+
+    // NOTE: one filter and a light deflate level encode a picture about four times faster than the
+    // encoder's defaults (every filter tried per row, level 6), for files about a tenth larger
+    private static readonly SKPngEncoderOptions PngOptions = new(SKPngEncoderFilterFlags.Paeth, 3);
 
     internal static bool IsAcceptedSize(int width, int height) =>
         width >= 1 && height >= 1 && width <= MaxDimension && height <= MaxDimension && (long)width * height <= MaxPixels;

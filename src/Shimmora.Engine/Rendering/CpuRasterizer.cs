@@ -26,7 +26,7 @@ public sealed class CpuRasterizer : IRenderBackend
             _screen = new Color32[list.Width * list.Height];
         ScreenWidth = list.Width;
         ScreenHeight = list.Height;
-        Draw(list, _screen.AsSpan(0, list.Width * list.Height));
+        DrawBanded(list, _screen);
     }
 
     public void Render(DrawList list, RenderTexture target)
@@ -35,7 +35,7 @@ public sealed class CpuRasterizer : IRenderBackend
             target.BackendData = pixels = new Color32[target.Width * target.Height];
         if (list.Width != target.Width || list.Height != target.Height)
             throw new ArgumentException("The draw list is not of the target's size.", nameof(list));
-        Draw(list, pixels);
+        DrawBanded(list, pixels);
     }
 
     public byte[] ReadPixels(RenderTexture source, int x, int y, int width, int height)
@@ -88,19 +88,47 @@ public sealed class CpuRasterizer : IRenderBackend
         var h = list.Height;
         frame.Fill((Color32)list.Background);
         foreach (ref readonly var quad in list.Quads)
-            DrawQuad(quad, frame, w, h);
+            DrawQuad(quad, frame, w, h, 0, h);
     }
 
-    private static void DrawQuad(in DrawQuad quad, Span<Color32> frame, int w, int h)
+    // rows per band of a parallel draw, and the frame size from which splitting pays for itself
+    private const int BandRows = 32;
+    private const int ParallelPixels = 256 * 256;
+
+    /// <summary>Like <see cref="Draw"/>, with bands of rows drawn side by side on the thread pool. Every
+    /// pixel still sees the quads in list order, so the frame is the same as the one-thread draw.</summary>
+    private static void DrawBanded(DrawList list, Color32[] frame)
+    {
+        var w = list.Width;
+        var h = list.Height;
+        if ((long)w * h < ParallelPixels || list.Count == 0)
+        {
+            Draw(list, frame.AsSpan(0, w * h));
+            return;
+        }
+        var background = (Color32)list.Background;
+        var bands = (h + BandRows - 1) / BandRows;
+        Parallel.For(0, bands, band =>
+        {
+            var rowMin = band * BandRows;
+            var rowMax = Math.Min(rowMin + BandRows, h);
+            var span = frame.AsSpan(0, w * h);
+            span.Slice(rowMin * w, (rowMax - rowMin) * w).Fill(background);
+            foreach (ref readonly var quad in list.Quads)
+                DrawQuad(quad, span, w, h, rowMin, rowMax);
+        });
+    }
+
+    private static void DrawQuad(in DrawQuad quad, Span<Color32> frame, int w, int h, int rowMin, int rowMax)
     {
         var m = quad.Transform;
         if (!Matrix3x2.Invert(m, out var inv))
             return;
         var bounds = Bounds(m);
         var x0 = (int)MathF.Max(MathF.Floor(MathF.Max(bounds.XMin, quad.Clip.XMin)), 0);
-        var y0 = (int)MathF.Max(MathF.Floor(MathF.Max(bounds.YMin, quad.Clip.YMin)), 0);
+        var y0 = Math.Max((int)MathF.Max(MathF.Floor(MathF.Max(bounds.YMin, quad.Clip.YMin)), 0), rowMin);
         var x1 = (int)MathF.Min(MathF.Ceiling(MathF.Min(bounds.XMax, quad.Clip.XMax)), w);
-        var y1 = (int)MathF.Min(MathF.Ceiling(MathF.Min(bounds.YMax, quad.Clip.YMax)), h);
+        var y1 = Math.Min((int)MathF.Min(MathF.Ceiling(MathF.Min(bounds.YMax, quad.Clip.YMax)), h), rowMax);
         if (x1 <= x0 || y1 <= y0)
             return;
 
@@ -199,6 +227,9 @@ public sealed class CpuRasterizer : IRenderBackend
         var x1 = Math.Clamp(ix + 1, minX, maxX);
         var y0 = Math.Clamp(iy, minY, maxY);
         var y1 = Math.Clamp(iy + 1, minY, maxY);
+        // most of an item's sprite is clear: four clear texels blend to nothing, so skip the arithmetic
+        if ((pixels[y0 * tw + x0].A | pixels[y0 * tw + x1].A | pixels[y1 * tw + x0].A | pixels[y1 * tw + x1].A) == 0)
+            return Vector4.Zero;
         var c00 = Texel(pixels, tw, x0, y0);
         var c10 = Texel(pixels, tw, x1, y0);
         var c01 = Texel(pixels, tw, x0, y1);

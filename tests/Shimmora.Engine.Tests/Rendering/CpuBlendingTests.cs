@@ -45,4 +45,32 @@ public sealed class CpuBlendingTests
         // the pixel beside the quad keeps the destination as it was
         Assert.Equal(destination, frame[1]);
     }
+
+    [Fact]
+    public void A_large_frame_drawn_in_bands_side_by_side_equals_the_one_thread_draw()
+    {
+        // translucent, scaled, turned and clipped quads that straddle many band edges, in an order that matters
+        var texture = new Texture2D(3, 3);
+        for (var i = 0; i < 9; i++)
+            texture.SetPixel(i % 3, i / 3, new Color(i / 8f, 1 - i / 8f, 0.5f, 0.3f + i / 16f));
+        var list = new DrawList();
+        list.Clear(720, 1280);
+        list.Background = new Color(0.1f, 0.2f, 0.3f, 0.5f);
+        var random = new Random(7);
+        for (var i = 0; i < 60; i++)
+        {
+            var m = System.Numerics.Matrix3x2.CreateScale(40 + random.Next(600), 40 + random.Next(900))
+                * System.Numerics.Matrix3x2.CreateRotation((float)random.NextDouble())
+                * System.Numerics.Matrix3x2.CreateTranslation(random.Next(-100, 700), random.Next(-100, 1200));
+            var clip = new Rect(random.Next(0, 200), random.Next(0, 300), random.Next(300, 720), random.Next(500, 1280));
+            list.Add(new DrawQuad { Texture = texture, Source = new Rect(0, 0, 3, 3), Transform = m, Tint = new Color(1, 1, 1, (float)random.NextDouble()), Clip = clip });
+        }
+        var oneThread = new Color32[720 * 1280];
+        CpuRasterizer.Draw(list, oneThread);
+
+        var banded = new CpuRasterizer();
+        banded.Present(list);
+
+        Assert.True(oneThread.AsSpan().SequenceEqual(banded.Screen));
+    }
 }
