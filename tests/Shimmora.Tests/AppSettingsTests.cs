@@ -2,7 +2,7 @@ namespace Shimmora.Tests;
 
 public sealed class AppSettingsTests : IDisposable
 {
-    private const string Defaults = "lang= font= servers= offline=False window=0x0 fullscreen=False package=com.shimmora.desktop installed= prefs=//";
+    private const string Defaults = "lang= font= servers= offline=False window=0x0 fullscreen=False package=com.shimmora.desktop installed= viewer=True prefs=//";
 
     private readonly TempFolder _folder = new();
 
@@ -10,7 +10,7 @@ public sealed class AppSettingsTests : IDisposable
 
     private static string Describe(AppSettings s) =>
         $"lang={s.Language} font={s.FontPath} servers={s.ServersUrl} offline={s.Offline} window={s.WindowWidth}x{s.WindowHeight} " +
-        $"fullscreen={s.Fullscreen} package={s.PackageIdentifier} installed={string.Join(",", s.InstalledApps)} " +
+        $"fullscreen={s.Fullscreen} package={s.PackageIdentifier} installed={string.Join(",", s.InstalledApps)} viewer={s.OpenSavedPictures} " +
         $"prefs={s.PrefsNamePassPhrase}/{s.PrefsCipherPassPhrase}/{s.PrefsSaltHex}";
 
     [Fact]
@@ -35,22 +35,22 @@ public sealed class AppSettingsTests : IDisposable
     public static TheoryData<string, string> ReadableFiles => new()
     {
         {
-            """{"Language": "en", "WindowWidth": 540, "WindowHeight": 960, "Offline": true, "InstalledApps": ["com.a", "com.b"]}""",
-            "lang=en font= servers= offline=True window=540x960 fullscreen=False package=com.shimmora.desktop installed=com.a,com.b prefs=//"
+            """{"Language": "en", "WindowWidth": 540, "WindowHeight": 960, "Offline": true, "InstalledApps": ["com.a", "com.b"], "OpenSavedPictures": false}""",
+            "lang=en font= servers= offline=True window=540x960 fullscreen=False package=com.shimmora.desktop installed=com.a,com.b viewer=False prefs=//"
         },
         {
             // comments and a trailing comma, as a person edits the file
             "{\n  // my font\n  \"FontPath\": \"/fonts/a.ttf\",\n  \"ServersUrl\": \"http://127.0.0.1:5000\",\n}",
-            "lang= font=/fonts/a.ttf servers=http://127.0.0.1:5000 offline=False window=0x0 fullscreen=False package=com.shimmora.desktop installed= prefs=//"
+            "lang= font=/fonts/a.ttf servers=http://127.0.0.1:5000 offline=False window=0x0 fullscreen=False package=com.shimmora.desktop installed= viewer=True prefs=//"
         },
         {
             // keys of another version are passed over
             """{"Language": "ko", "Colour": "pink", "Extras": {"x": [1, 2]}}""",
-            "lang=ko font= servers= offline=False window=0x0 fullscreen=False package=com.shimmora.desktop installed= prefs=//"
+            "lang=ko font= servers= offline=False window=0x0 fullscreen=False package=com.shimmora.desktop installed= viewer=True prefs=//"
         },
         {
             """{"PackageIdentifier": "com.other", "PrefsNamePassPhrase": "n", "PrefsCipherPassPhrase": "c", "PrefsSaltHex": "00ff"}""",
-            "lang= font= servers= offline=False window=0x0 fullscreen=False package=com.other installed= prefs=n/c/00ff"
+            "lang= font= servers= offline=False window=0x0 fullscreen=False package=com.other installed= viewer=True prefs=n/c/00ff"
         },
     };
 
