@@ -151,6 +151,7 @@ public static class AppHost
     {
         Font.SetDefaultFontPath(options.FontPath ?? settings.FontPath);
         DevicePlatform.Configure(settings.InstalledApps, forceOffline: options.Offline || settings.Offline);
+        DevicePlatform.OpenSavedPictures = settings.OpenSavedPictures;
         var prefs = PrefsSettings.Default;
         try
         {

@@ -38,6 +38,9 @@ public sealed class AppSettings
 
     public string PackageIdentifier { get; set; } = "com.shimmora.desktop";
 
+    /// <summary>A saved picture is opened in the system's picture viewer.</summary>
+    public bool OpenSavedPictures { get; set; } = true;
+
     /// <summary>Package ids that count as installed apps on this machine.</summary>
     public List<string> InstalledApps { get; set; } = [];
 

@@ -40,6 +40,7 @@ public static class GameSceneLayout
         BuildToast(canvas, game);
         BuildLoading(canvas, game);
         Dialogs.BuildAll(canvas, game);
+        PhotoPanel.Build(canvas, game);
     }
 
     private static Image Picture(string name, Transform parent, Vector2 position, string sprite, bool raycast = false)
@@ -207,8 +208,7 @@ public static class GameSceneLayout
         var mirror = ScreenButton("btn_resersal", bt, new Vector2(20, -4), "UI/btn_resersal", game);
         game.mBtnResersal = mirror.GetComponent<Image>();
         ScreenButton("btn_save", bt, new Vector2(90, -4), "UI/btn_save", game);
-        // the photo dialog is not on this screen yet, so its button stays hidden
-        ScreenButton("btn_capture", bt, new Vector2(160, -4), "UI/btn_capture", game).GameObject.SetActive(false);
+        ScreenButton("btn_capture", bt, new Vector2(160, -4), "UI/btn_capture", game);
 
         var toggle = ScreenButton("btn_back", canvas, new Vector2(-320, top - 4), "UI/btn_back_0", game);
         game.Image_Back = toggle.GetComponent<Image>();

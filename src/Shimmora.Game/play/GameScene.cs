@@ -46,7 +46,7 @@ public partial class GameScene : VorScene
     /// <summary>The saved-style dialog.</summary>
     public VorLayer? PopSave;
 
-    /// <summary>The photo dialog; not on this screen yet.</summary>
+    /// <summary>The photo dialog.</summary>
     public VorLayer? PopPhoto;
 
     public Animation? mTopBarAni;
