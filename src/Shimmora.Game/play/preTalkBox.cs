@@ -52,6 +52,7 @@ public class preTalkBox : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     /// corner (x right, y down, in the image's pixels). Null keeps the text where the template put it.</summary>
     public Func<string, Rect>? TextArea;
 
+    private Image? _bubble;
     private Sprite? _styledFor;
 
     public void SetResersal(int reversal) => Resersal = reversal;
@@ -169,7 +170,8 @@ public class preTalkBox : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     /// so that three lines fit at the smallest size.</summary>
     private void FitTextToBubble()
     {
-        var sprite = GetComponent<Image>()?.Sprite;
+        _bubble ??= GetComponent<Image>();
+        var sprite = _bubble?.Sprite;
         if (sprite is null || ReferenceEquals(sprite, _styledFor) || TextArea is null || mInput is null)
             return;
         _styledFor = sprite;
