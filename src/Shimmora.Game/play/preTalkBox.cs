@@ -35,7 +35,7 @@ public class preTalkBox : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     /// <summary>The pointer's screen position (pixels, y down) when the drag began (at its press).</summary>
     public Vector3 defaultposition;
 
-    /// <summary>The character's mirror angle, 0 or 180.</summary>
+    /// <summary>The character's mirror angle, 0 or 180 (a drag reads the facing from the transforms themselves).</summary>
     public int Resersal;
 
     public int mLeftRight;
