@@ -50,8 +50,8 @@ public static class CharacterTemplates
     private static readonly Vector2 BaseCornerGirl = new(-313, -3);
 
     // the tap area covers the figure from the top of the hair to the bottom of the body
-    private static readonly (Vector2 Centre, Vector2 Size) TapMan = (new Vector2(-33, 218), new Vector2(400, 796));
-    private static readonly (Vector2 Centre, Vector2 Size) TapGirl = (new Vector2(26, -351), new Vector2(360, 700));
+    private static readonly (Vector2 Centre, Vector2 Size) TapMan = (new Vector2(0, 218), new Vector2(400, 796));
+    private static readonly (Vector2 Centre, Vector2 Size) TapGirl = (new Vector2(0, -351), new Vector2(360, 700));
 
     // a bubble before its first image, and where its text goes: the body under the tail, from the
     // bubble's top-left corner

@@ -89,7 +89,7 @@ public sealed class CharacterLookTests
         // the top corners of the stage stay clear, and the face is drawn where the eyes put it
         Assert.True(Near(Stage, PixelAt(shot, ToScreen(new Vector2(-340, 570)))));
         Assert.True(Near(Stage, PixelAt(shot, ToScreen(new Vector2(340, 570)))));
-        var face = new Vector2(0, PanelY) + SoloPosition(gender) + (gender == Gender_Type.Man ? new Vector2(-33, 330) : new Vector2(26, -230));
+        var face = new Vector2(0, PanelY) + SoloPosition(gender) + (gender == Gender_Type.Man ? new Vector2(0, 330) : new Vector2(0, -230));
         Assert.False(Near(Stage, PixelAt(shot, ToScreen(face))), $"no face at {face}");
     }
 
