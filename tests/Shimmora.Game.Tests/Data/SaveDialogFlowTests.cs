@@ -177,6 +177,43 @@ public sealed class SaveDialogFlowTests : IDisposable
         Assert.Equal([1, 1, 1, 1, 1], new[] { Data.mPlay_Mode.Count, Data.mRast_Char.Count, Data.mPlay_BG.Count, Data.mSave_Image.Count, Data.mCharacterSave.Count });
     }
 
+    private void Nudge(params string[] arrows)
+    {
+        _driver.Click("GameScene/Stage/btn_move");
+        _driver.Seconds(0.3);
+        foreach (var arrow in arrows)
+            _driver.Click("GameScene/ob_Move/Panel/" + arrow);
+        _driver.Click("GameScene/ob_Move/Panel/btn_x");
+        _driver.Seconds(0.3);
+    }
+
+    private System.Numerics.Vector2 TopOfTheMan() =>
+        Game.mPlayChar[0]!.GetComponent<preCharacter>()!.Char_Man[0]!.RectTransform.AnchoredPosition;
+
+    [Fact]
+    public void A_man_s_nudged_item_comes_back_to_the_same_place_when_his_slot_is_loaded()
+    {
+        ChooseFirstCharacter("Man");
+        var unmoved = TopOfTheMan();
+        Nudge("btn_right", "btn_right", "btn_right", "btn_top", "btn_top");
+        var moved = TopOfTheMan();
+        Assert.NotEqual(unmoved, moved);
+        OpenSaves();
+        Save();
+        _driver.Click("GameScene/Pop_LoadSave/Panel/btn_x");
+
+        Nudge("btn_reset");
+        Assert.Equal(unmoved, TopOfTheMan());
+        Assert.Equal(0, Prefs.GetInt(Key(Prefs.MOVE_X_SAVE, 1, "Man", 0), 99));
+
+        OpenSaves();
+        _driver.Click(Content + "/Slot0/btn_load");
+        Answer("btn_iden");
+
+        Assert.Equal((6, 4), (Prefs.GetInt(Key(Prefs.MOVE_X_SAVE, 1, "Man", 0)), Prefs.GetInt(Key(Prefs.MOVE_Y_SAVE, 1, "Man", 0))));
+        Assert.Equal(moved, TopOfTheMan());
+    }
+
     [Fact]
     public void A_couple_slot_loaded_over_a_solo_stage_brings_back_both_characters_and_the_edited_one()
     {
