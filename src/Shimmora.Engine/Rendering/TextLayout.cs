@@ -54,6 +54,13 @@ public sealed class TextLayout
 
     public float FontSize { get; private set; }
 
+    /// <summary>Lines broken inside a word (a word, or a run without spaces, wider than the line).</summary>
+    public int BrokenWordCount { get; private set; }
+
+    /// <summary>Some line runs past the rectangle: below its bottom, or past its side (a line that does
+    /// not wrap, a single character wider than the rectangle, or more than one space hanging past it).</summary>
+    public bool Overflows { get; private set; }
+
     public void Build(string text, Font font, float fontSize, Rect rect, TextAnchor alignment, float lineSpacing,
         HorizontalWrapMode horizontal, VerticalWrapMode vertical)
     {
@@ -68,6 +75,8 @@ public sealed class TextLayout
         GlyphCount = 0;
         LineCount = 0;
         PreferredWidth = 0;
+        BrokenWordCount = 0;
+        Overflows = false;
         Reserve(n);
         Measure(text, font, fontSize);
 
@@ -87,6 +96,7 @@ public sealed class TextLayout
         }
 
         PreferredHeight = BlockHeight(LineCount);
+        Overflows |= PreferredHeight > rect.Height + Epsilon;
         var visible = LineCount;
         if (vertical == VerticalWrapMode.Truncate)
         {
@@ -218,6 +228,7 @@ public sealed class TextLayout
                 else
                 {
                     AddLine(lineStart, i, rect, column);
+                    BrokenWordCount++;
                     lineStart = i;
                     x = 0f;
                 }
@@ -235,6 +246,11 @@ public sealed class TextLayout
         if (LineCount == _lines.Length)
             Array.Resize(ref _lines, _lines.Length * 2);
         var width = TrimmedWidth(start, end);
+        // one space may hang past the edge where the line breaks; more, like a line too wide, run past it
+        var hanging = Sum(start, end);
+        if (end > start && IsSpace(_codepoints[end - 1]))
+            hanging -= _advances[end - 1];
+        Overflows |= MathF.Max(width, hanging) > rect.Width + Epsilon;
         _lines[LineCount++] = new TextLine
         {
             Start = start,

@@ -63,6 +63,11 @@ public sealed class InputField : Component, ISelectHandler, IDeselectHandler, IP
     /// code are not cut.</summary>
     public int CharacterLimit { get; set; }
 
+    /// <summary>Refuses typing that <see cref="TextComponent"/> could not show whole in its rectangle
+    /// (<see cref="Text.Fits"/>: at its smallest size when it shrinks to fit, within its line limit).
+    /// Of text typed at once, the characters that still fit are taken. Values set from code are not cut.</summary>
+    public bool LimitToFit { get; set; }
+
     public bool Interactable { get; set; } = true;
 
     public bool IsFocused { get; private set; }
@@ -244,8 +249,29 @@ public sealed class InputField : Component, ISelectHandler, IDeselectHandler, IP
         }
         if (_typed.Length == 0)
             return;
-        _value = _value.Insert(_caret, _typed.ToString());
-        _caret += _typed.Length;
+        var inserted = _typed.ToString();
+        if (LimitToFit && _text is not null)
+            inserted = Fitting(inserted);
+        if (inserted.Length == 0)
+            return;
+        _value = _value.Insert(_caret, inserted);
+        _caret += inserted.Length;
+    }
+
+    /// <summary>The longest start of <paramref name="typed"/> (whole characters) that the text still shows whole.</summary>
+    private string Fitting(string typed)
+    {
+        if (_text!.Fits(_value.Insert(_caret, typed)))
+            return typed;
+        var length = 0;
+        while (length < typed.Length)
+        {
+            var next = NextBoundary(typed, length);
+            if (!_text.Fits(_value.Insert(_caret, typed[..next])))
+                break;
+            length = next;
+        }
+        return typed[..length];
     }
 
     private void Edit(KeyCode key)

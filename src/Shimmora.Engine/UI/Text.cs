@@ -6,14 +6,19 @@ using Shimmora.Engine.Rendering;
 namespace Shimmora.Engine.UI;
 
 /// <summary>
-/// A string drawn in the rectangle: Korean and English, "\n" line breaks, wrapping at the width,
-/// alignment, line spacing. One quad per character over the font's glyph atlas, in the rectangle's
+/// A string drawn in the rectangle: Korean and English, "\n" line breaks, wrapping at the width
+/// (at spaces; inside a word only when it alone is wider than a line), alignment, line spacing, and
+/// optionally shrinking to fit (<see cref="BestFit"/>). One quad per character over the font's glyph atlas, in the rectangle's
 /// space, so the text follows the object's scale, rotation and mirroring. The layout is kept until the
 /// string, the size or the rectangle change, so a steady frame allocates nothing.
 /// </summary>
 public sealed class Text : Graphic
 {
+    // best fit tries sizes this far apart, from the largest down
+    private const float FitStep = 1f;
+
     private readonly TextLayout _layout = new();
+    private TextLayout? _probe;
     private string _value = "";
     private Font? _font;
 
@@ -27,6 +32,9 @@ public sealed class Text : Graphic
     private float _builtSpacing;
     private HorizontalWrapMode _builtHorizontal;
     private VerticalWrapMode _builtVertical;
+    private bool _builtBestFit;
+    private float _builtMinSize;
+    private int _builtMaxLines;
     private int _layoutVersion;
 
     // glyph quads of the layout for one raster size
@@ -51,8 +59,25 @@ public sealed class Text : Graphic
         set => _font = value;
     }
 
-    /// <summary>Size of an em, in the rectangle's units.</summary>
+    /// <summary>Size of an em, in the rectangle's units; with <see cref="BestFit"/>, the largest size.</summary>
     public float FontSize { get; set; } = 32f;
+
+    /// <summary>
+    /// Shrinks the text, from <see cref="FontSize"/> down to <see cref="MinFontSize"/>, to the largest
+    /// size at which it lies whole in the rectangle within <see cref="MaxLineCount"/> lines without a word
+    /// broken; when a word breaks at every size that fits, the largest size that fits; when nothing
+    /// fits, the smallest size (then the vertical overflow mode decides what shows).
+    /// </summary>
+    public bool BestFit { get; set; }
+
+    /// <summary>The smallest size <see cref="BestFit"/> shrinks to.</summary>
+    public float MinFontSize { get; set; } = 10f;
+
+    /// <summary>Most lines a fitted text may take (<see cref="BestFit"/>, <see cref="Fits"/>); 0 for no limit.</summary>
+    public int MaxLineCount { get; set; }
+
+    /// <summary>The size the text is laid out at: <see cref="FontSize"/>, or the size best fit chose.</summary>
+    public float ResolvedFontSize => Layout.FontSize;
 
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
 
@@ -79,6 +104,19 @@ public sealed class Text : Graphic
         }
     }
 
+    /// <summary>
+    /// Whether <paramref name="value"/> would lie whole in the rectangle (and within
+    /// <see cref="MaxLineCount"/> lines) at the smallest size this text may take: <see cref="MinFontSize"/>
+    /// with <see cref="BestFit"/>, else <see cref="FontSize"/>. The shown layout is not touched.
+    /// </summary>
+    public bool Fits(string? value)
+    {
+        _probe ??= new TextLayout();
+        var size = BestFit ? MathF.Min(MinFontSize, FontSize) : FontSize;
+        _probe.Build(value ?? "", Font, size, RectTransform.Rect, Alignment, LineSpacing, HorizontalOverflow, VerticalOverflow);
+        return Whole(_probe);
+    }
+
     /// <summary>Index of the caret drawn by an input field; -1 for none.</summary>
     internal int CaretIndex { get; set; } = -1;
 
@@ -98,9 +136,15 @@ public sealed class Text : Graphic
             && _builtAlignment == Alignment
             && _builtSpacing == LineSpacing
             && _builtHorizontal == HorizontalOverflow
-            && _builtVertical == VerticalOverflow)
+            && _builtVertical == VerticalOverflow
+            && _builtBestFit == BestFit
+            && _builtMinSize == MinFontSize
+            && _builtMaxLines == MaxLineCount)
             return;
-        _layout.Build(_value, font, FontSize, rect, Alignment, LineSpacing, HorizontalOverflow, VerticalOverflow);
+        if (BestFit)
+            Fit(font, rect);
+        else
+            _layout.Build(_value, font, FontSize, rect, Alignment, LineSpacing, HorizontalOverflow, VerticalOverflow);
         _built = true;
         _builtValue = _value;
         _builtFont = font;
@@ -110,8 +154,42 @@ public sealed class Text : Graphic
         _builtSpacing = LineSpacing;
         _builtHorizontal = HorizontalOverflow;
         _builtVertical = VerticalOverflow;
+        _builtBestFit = BestFit;
+        _builtMinSize = MinFontSize;
+        _builtMaxLines = MaxLineCount;
         _layoutVersion++;
     }
+
+    /// <summary>Lays the text out at the size <see cref="BestFit"/> chooses.</summary>
+    private void Fit(Font font, Rect rect)
+    {
+        var min = MathF.Min(MinFontSize, FontSize);
+        var chosen = min;
+        var found = false;
+        var laidOut = float.NaN;
+        for (var size = FontSize; ; size = MathF.Max(min, size - FitStep))
+        {
+            _layout.Build(_value, font, size, rect, Alignment, LineSpacing, HorizontalOverflow, VerticalOverflow);
+            laidOut = size;
+            if (Whole(_layout))
+            {
+                // a smaller size may keep every word whole; the first size that fits at all is the fallback
+                if (_layout.BrokenWordCount == 0)
+                    return;
+                if (!found)
+                {
+                    found = true;
+                    chosen = size;
+                }
+            }
+            if (size <= min)
+                break;
+        }
+        if (laidOut != chosen)
+            _layout.Build(_value, font, chosen, rect, Alignment, LineSpacing, HorizontalOverflow, VerticalOverflow);
+    }
+
+    private bool Whole(TextLayout layout) => !layout.Overflows && (MaxLineCount <= 0 || layout.LineCount <= MaxLineCount);
 
     protected internal override void Populate(in UIDrawContext context)
     {
@@ -119,7 +197,7 @@ public sealed class Text : Graphic
         var m = context.ToTarget;
         // pixels per unit on the target, along the longer axis
         var scale = MathF.Max(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
-        var pixelSize = Font.PixelSizeFor(FontSize * scale);
+        var pixelSize = Font.PixelSizeFor(_layout.FontSize * scale);
         if (pixelSize != _quadPixelSize || _quadLayoutVersion != _layoutVersion)
             ResolveQuads(pixelSize);
 
@@ -144,7 +222,7 @@ public sealed class Text : Graphic
         var glyphs = _layout.Glyphs;
         if (_quads.Length < glyphs.Length)
             _quads = new GlyphQuad[Math.Max(glyphs.Length, _quads.Length * 2)];
-        var k = FontSize / pixelSize;
+        var k = _layout.FontSize / pixelSize;
         var count = 0;
         foreach (ref readonly var placed in glyphs)
         {

@@ -42,6 +42,8 @@ public class Pop_LoadSave : DialogLayer
     {
         SetText(Text_New, Strings.TEXT_MENT_12);
         SetText(Text_Save, Strings.TEXT_MENT_13);
+        // the capture component is placed after this dialog in the scene; by now it is there
+        mScreenShot ??= ScreenShot.Instance;
         _started = true;
         Setting(0, false);
     }

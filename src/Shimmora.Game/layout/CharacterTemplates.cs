@@ -50,17 +50,49 @@ public static class CharacterTemplates
     private static readonly Vector2 BaseCornerGirl = new(-313, -3);
 
     // the tap area covers the figure from the top of the hair to the bottom of the body
-    private static readonly (Vector2 Centre, Vector2 Size) TapMan = (new Vector2(-33, 218), new Vector2(400, 796));
-    private static readonly (Vector2 Centre, Vector2 Size) TapGirl = (new Vector2(26, -351), new Vector2(360, 700));
+    private static readonly (Vector2 Centre, Vector2 Size) TapMan = (new Vector2(0, 218), new Vector2(400, 796));
+    private static readonly (Vector2 Centre, Vector2 Size) TapGirl = (new Vector2(0, -351), new Vector2(360, 700));
 
     // a bubble before its first image, and where its text goes: the body under the tail, from the
     // bubble's top-left corner
     private static readonly Vector2 BubbleSize = new(184, 76);
     private static readonly Vector2 BubbleTextCentre = new(92, -45);
-    private static readonly Vector2 BubbleTextSize = new(156, 46);
+    private static readonly Vector2 BubbleTextSize = new(148, 46);
+
+    // the largest box inside each bubble style's outline, a little in from its inner edge, from the
+    // image's top-left corner (x, y down, width, height); both colourings of a style share the shape
+    private static readonly Dictionary<int, Rect> BubbleTextAreas = new()
+    {
+        [1] = new Rect(18, 22, 148, 46),   // rounded box
+        [2] = new Rect(34, 29, 116, 32),   // ellipse
+        [3] = new Rect(23, 23, 138, 40),   // cloud
+        [4] = new Rect(45, 30, 99, 30),    // burst
+        [5] = new Rect(24, 23, 136, 44),   // pill
+        [6] = new Rect(14, 28, 152, 34),   // scalloped
+        [7] = new Rect(24, 27, 136, 38),   // double line
+        [8] = new Rect(10, 22, 164, 46),   // square box
+        [9] = new Rect(18, 22, 148, 46),   // dashed
+        [10] = new Rect(23, 25, 138, 39),  // blob
+        [11] = new Rect(23, 22, 138, 46),  // starred corners
+        [12] = new Rect(27, 28, 134, 37),  // wavy blob
+    };
+
+    private const float BubbleTextSizeMax = 20f;
 
     private static readonly Color BubbleTextColor = new(0.24f, 0.17f, 0.22f, 1f);
     private static readonly Color PlaceholderColor = new(0.55f, 0.5f, 0.53f, 1f);
+
+    /// <summary>Where a bubble image's text goes, from its top-left corner (x right, y down): the box
+    /// inside the outline of its style ("bubble{style}_{colour}"), or the body under the tail for an
+    /// image of another name.</summary>
+    public static Rect BubbleTextArea(string bubbleName)
+    {
+        var style = bubbleName.StartsWith("bubble", StringComparison.Ordinal) ? bubbleName[6..].Split('_')[0] : "";
+        if (int.TryParse(style, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number)
+            && BubbleTextAreas.TryGetValue(number, out var area))
+            return area;
+        return new Rect(BubbleTextCentre.X - (BubbleTextSize.X / 2f), -BubbleTextCentre.Y - (BubbleTextSize.Y / 2f), BubbleTextSize.X, BubbleTextSize.Y);
+    }
 
     /// <summary>The template of a gender.</summary>
     public static Prefab Create(DataManager.Gender_Type gender) => gender == DataManager.Gender_Type.Man ? Man : Girl;
@@ -169,12 +201,15 @@ public static class CharacterTemplates
         var field = fieldObject.AddComponent<InputField>();
         field.TextComponent = text;
         field.Placeholder = placeholder;
+        // what the bubble cannot show whole at its smallest size is not taken
+        field.LimitToFit = true;
 
         var talk = slot.GameObject.AddComponent<preTalkBox>();
         talk.mInput = field;
         talk.Text_placeholder = placeholder;
         talk.mCategory = index;
         talk.mCategoryName = categoryName;
+        talk.TextArea = BubbleTextArea;
 
         if (number == "1")
         {
@@ -201,7 +236,10 @@ public static class CharacterTemplates
         rt.SizeDelta = Vector2.Zero;
         var text = go.AddComponent<Text>();
         text.Color = color;
-        text.FontSize = 20;
+        text.FontSize = BubbleTextSizeMax;
+        text.MinFontSize = preTalkBox.MinTextSize;
+        text.MaxLineCount = preTalkBox.MaxLines;
+        text.BestFit = true;
         text.Alignment = TextAnchor.MiddleCenter;
         return text;
     }

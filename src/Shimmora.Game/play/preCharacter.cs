@@ -40,12 +40,14 @@ public class preCharacter : Component
     /// <summary>The character's tap area.</summary>
     public RectTransform? Button;
 
-    /// <summary>Base position (x, y) of each man slot: where its image's top-left corner sits.</summary>
+    /// <summary>Base position (x, y) of each man slot: where its image's top-left corner sits. The two
+    /// bubbles sit side by side low on the figure, where both lie inside the stage and clear of the move
+    /// button at every placement of the game screen (solo, either side in couple mode, mirrored).</summary>
     public int[,] Pos_man =
     {
         { -344, 290 }, { -129, 415 }, { -33, 415 }, { -132, 429 }, { -38, 429 }, { -102, 397 }, { -221, 616 },
         { -365, 212 }, { 45, 212 }, { -223, 616 }, { -221, 616 }, { -220, 616 }, { -344, 290 }, { -223, 616 },
-        { -223, 616 }, { -344, 290 }, { -135, 0 }, { 171, 0 },
+        { -223, 616 }, { -344, 290 }, { -190, 125 }, { 6, 125 },
     };
 
     /// <summary>Base position (x, y) of each woman slot.</summary>
@@ -53,7 +55,7 @@ public class preCharacter : Component
     {
         { -271, -269 }, { -78, -176 }, { 26, -176 }, { -78, -167 }, { 21, -167 }, { -54, -194 }, { -313, -3 },
         { -313, -3 }, { -21, -3 }, { -313, -3 }, { -296, -269 }, { -354, -269 }, { -148, -179 }, { -146, -191 },
-        { -360, 80 }, { -271, -269 }, { -301, -7 }, { -365, 69 }, { -144, -559 }, { 173, -559 },
+        { -360, 80 }, { -271, -269 }, { -301, -7 }, { -365, 69 }, { -190, -436 }, { 6, -436 },
     };
 
     /// <summary>How far an item may be moved from its base position, each way.</summary>

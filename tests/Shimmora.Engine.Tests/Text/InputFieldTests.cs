@@ -70,6 +70,43 @@ public sealed class InputFieldTests : IDisposable
         Assert.Equal(["abc😀", "abc😀가"], _changed);
     }
 
+    [Fact]
+    public void A_field_limited_to_fit_takes_typing_while_its_text_fits_and_takes_it_again_after_a_deletion()
+    {
+        var text = _field.TextComponent!;
+        text.FontSize = 40;
+        text.MinFontSize = 20;
+        text.MaxLineCount = 2;
+        text.BestFit = true;
+        _field.LimitToFit = true;
+        Focus();
+
+        for (var i = 0; i < 150; i++)
+            _scene.Type("가");
+        var full = _field.Value;
+        Assert.InRange(full.Length, 10, 149);
+        Assert.True(text.Fits(full));
+        Assert.False(text.Fits(full + "가"));
+        Assert.Equal(20, text.ResolvedFontSize);
+        // spaces fill the rest of the line, and then no more: a run of them may not hang past the edge
+        _scene.Type(new string(' ', 30));
+        var spaced = _field.Value;
+        Assert.InRange(spaced.Length, full.Length, full.Length + 29);
+        Assert.False(text.Fits(spaced + " "));
+        _field.Value = full;
+
+        // after a deletion typing is taken again, a batch as far as it fits
+        _scene.Press(KeyCode.Backspace);
+        _scene.Press(KeyCode.Backspace);
+        _scene.Type("나다라마");
+        Assert.Equal(full[..^2] + "나다", _field.Value);
+
+        // values from code are not cut
+        var longer = full + full;
+        _field.Value = longer;
+        Assert.Equal(longer, _field.Value);
+    }
+
     [Theory]
     [InlineData("안녕 hi", "안녕 h")]
     [InlineData("안녕", "안")]

@@ -65,6 +65,33 @@ public sealed class TextLayoutTests
         Assert.All(broken.Lines.ToArray(), l => Assert.True(l.Width <= width));
     }
 
+    [Theory]
+    // widths in the advances of the given text
+    [InlineData("hello world again", "hello world", 0, false)]
+    [InlineData("안녕하세요 반갑습니다", "안녕하세요 반갑", 0, false)]
+    [InlineData("가나다라마바사아자차", "가나다라", 2, false)]
+    [InlineData("a supercalifragilistic word", "supercal", 2, false)]
+    [InlineData("한 줄", "한", 0, true)]
+    [InlineData("spaces    ", "spaces", 0, true)]
+    [InlineData("spaces ", "spaces", 0, false)]
+    public void Words_broken_inside_and_lines_past_the_rectangle_are_reported(string text, string widthOf, int broken, bool overflows)
+    {
+        var lineHeights = text == "한 줄" ? 1.5f : 10f;
+        var layout = Lay(text, new Rect(0, 0, Width(widthOf) + 0.5f, Font.LineHeight * Size * lineHeights));
+
+        Assert.Equal(broken, layout.BrokenWordCount);
+        Assert.Equal(overflows, layout.Overflows);
+    }
+
+    [Fact]
+    public void A_line_that_does_not_wrap_overflows_the_side()
+    {
+        var layout = Lay("no wrapping here", new Rect(0, 0, Width("no wrap"), 500), horizontal: HorizontalWrapMode.Overflow);
+        Assert.True(layout.Overflows);
+        Assert.Equal(0, layout.BrokenWordCount);
+        Assert.False(Lay("no wrapping here", new Rect(0, 0, Width("no wrapping here") + 1f, 500), horizontal: HorizontalWrapMode.Overflow).Overflows);
+    }
+
     [Fact]
     public void Line_breaks_start_new_lines_one_line_step_apart()
     {

@@ -81,7 +81,8 @@ public sealed class SaveSlotTests : IDisposable
         Assert.Equal(Enumerable.Range(0, 18).Select(c => 2 * c - 40), saved.posX);
         Assert.Equal(Enumerable.Range(0, 18).Select(c => 40 - 2 * c), saved.posY);
 
-        // a second save goes in front; both lists reach the file whole
+        // a second save, once the first one's picture is done, goes in front; the lists reach the file whole
+        _driver.Frames(3);
         Prefs.SetString(Prefs.BG, "bg_3");
         Prefs.SetInt(Prefs.PLAY_MODE, 2);
         Prefs.SetInt(Key(Prefs.CHAR_GENDER, 2), 1);

@@ -89,8 +89,61 @@ public sealed class CharacterLookTests
         // the top corners of the stage stay clear, and the face is drawn where the eyes put it
         Assert.True(Near(Stage, PixelAt(shot, ToScreen(new Vector2(-340, 570)))));
         Assert.True(Near(Stage, PixelAt(shot, ToScreen(new Vector2(340, 570)))));
-        var face = new Vector2(0, PanelY) + SoloPosition(gender) + (gender == Gender_Type.Man ? new Vector2(-33, 330) : new Vector2(26, -230));
+        var face = new Vector2(0, PanelY) + SoloPosition(gender) + (gender == Gender_Type.Man ? new Vector2(0, 330) : new Vector2(0, -230));
         Assert.False(Near(Stage, PixelAt(shot, ToScreen(face))), $"no face at {face}");
+    }
+
+    public static TheoryData<string> BubbleStyles
+    {
+        get
+        {
+            var data = new TheoryData<string>();
+            for (var style = 1; style <= 12; style++)
+            {
+                data.Add($"bubble{style}_1");
+                data.Add($"bubble{style}_2");
+            }
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(BubbleStyles))]
+    public void A_bubble_text_and_its_placeholder_lie_inside_the_outline_of_every_bubble_style(string bubble)
+    {
+        using var world = new CharacterWorld(AppPaths.FindAssets());
+        var c = world.Create(Gender_Type.Man);
+        c.Style_Man(17, bubble);
+        world.Frame();
+        world.Frame();
+
+        var slot = c.Char_Man[17]!;
+        var field = c.InputField_2!.GameObject.RectTransform!;
+        var pixels = slot.Sprite!.Texture.GetPixels32();
+        var (w, h) = (slot.Sprite.Texture.Width, slot.Sprite.Texture.Height);
+        // the field's box in the image's pixels (the slot's own space has its origin at the top-left corner)
+        var r = field.Rect;
+        var a = Vector2.Transform(new Vector2(r.X, r.YMax), field.LocalMatrix);
+        var b = Vector2.Transform(new Vector2(r.XMax, r.Y), field.LocalMatrix);
+        for (var y = (int)MathF.Floor(-a.Y); y < (int)MathF.Ceiling(-b.Y); y++)
+        {
+            for (var x = (int)MathF.Floor(a.X); x < (int)MathF.Ceiling(b.X); x++)
+            {
+                Assert.InRange(x, 0, w - 1);
+                Assert.InRange(y, 0, h - 1);
+                // inside the outline the fill is opaque and light; the outline is a strong colour
+                var p = pixels[((h - 1 - y) * w) + x];
+                Assert.True(p.A > 250 && Math.Min(p.R, Math.Min(p.G, p.B)) > 170, $"{bubble}: the text box reaches the outline at pixel ({x}, {y}): {p}");
+            }
+        }
+
+        foreach (var placeholder in Strings.TEXT_MENT_6)
+        {
+            c.Text_bubble_defult2!.Value = placeholder;
+            var layout = c.Text_bubble_defult2.Layout;
+            Assert.False(layout.Overflows, $"{bubble}: \"{placeholder}\" runs out of its box");
+            Assert.Equal(0, layout.BrokenWordCount);
+        }
     }
 
     /// <summary>The generated art, when the assets folder has it (or SHIMMORA_ASSETS points at one).</summary>

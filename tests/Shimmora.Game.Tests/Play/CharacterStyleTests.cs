@@ -124,8 +124,8 @@ public sealed class CharacterStyleTests
     [Theory]
     [InlineData(Gender_Type.Man, 16, 120, -300, 120, -300)]
     [InlineData(Gender_Type.Girl, 19, 120, -300, 120, -300)]
-    [InlineData(Gender_Type.Man, 17, 0, 0, 171, 0)]
-    [InlineData(Gender_Type.Girl, 18, 0, 0, -144, -559)]
+    [InlineData(Gender_Type.Man, 17, 0, 0, 6, 125)]
+    [InlineData(Gender_Type.Girl, 18, 0, 0, -190, -436)]
     [InlineData(Gender_Type.Man, 6, 4, -6, -217, 610)]
     [InlineData(Gender_Type.Girl, 6, -40, 40, -353, 37)]
     public void Restoring_puts_a_dragged_bubble_at_its_own_position_and_other_items_at_base_plus_offset(
