@@ -181,6 +181,23 @@ public sealed class PhotoCaptureTests
     }
 
     [Fact]
+    public void A_capture_cut_short_by_its_panel_going_away_leaves_no_flag_and_no_copies()
+    {
+        using var world = new PhotoWorld("Girl");
+        world.Shot.PhotoSave(null);
+        Assert.True(world.Shot.mPanal_Char!.ChildCount > 0);
+        world.Shot.GameObject.SetActive(false);
+        world.Driver.Frames(3);
+
+        world.AssertPanelEmpty();
+        Assert.Empty(Directory.GetFiles(world.PicturesFolder));
+        world.Shot.GameObject.SetActive(true);
+        world.Shot.PhotoSave(null);
+        world.Driver.Frames(3);
+        Assert.True(File.Exists(world.ExpectedPicture));
+    }
+
+    [Fact]
     public void A_thumbnail_goes_in_front_of_the_slot_pictures_and_is_dropped_while_a_capture_runs()
     {
         using var world = new PhotoWorld("Girl");
