@@ -64,7 +64,7 @@ public sealed class PhotoCaptureTests
         world.AssertPanelEmpty();
 
         // the stored style changes under the open dialog; the next picture shows it
-        Prefs.SetInt(PhotoWorldKeys.Reversal(1), 180);
+        Prefs.SetInt(PhotoWorld.ReversalKey(1), 180);
         world.Tap("btn_save");
         world.AssertPanelEmpty();
 
@@ -159,7 +159,7 @@ public sealed class PhotoCaptureTests
         }
 
         // the next share replaces the file under the same name
-        Prefs.SetInt(PhotoWorldKeys.Reversal(1), 180);
+        Prefs.SetInt(PhotoWorld.ReversalKey(1), 180);
         world.Tap("btn_share");
         Assert.NotEqual(shared, File.ReadAllBytes(path));
         Assert.Equal([ScreenShot.ShareFileName], Directory.GetFiles(Path.GetDirectoryName(path)!, "*.png").Select(Path.GetFileName));
@@ -261,9 +261,4 @@ public sealed class PhotoCaptureTests
         Assert.False(world.Dialog.GameObject.ActiveSelf);
         Assert.Equal(barAt, bar.AnchoredPosition);
     }
-}
-
-internal static class PhotoWorldKeys
-{
-    public static string Reversal(int number) => Prefs.Name(Prefs.REVERSAL_SAVE, number);
 }

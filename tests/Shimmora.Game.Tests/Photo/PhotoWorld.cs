@@ -44,6 +44,9 @@ internal sealed class PhotoWorld : IDisposable
 
     public const string Button = "GameScene/PopPhoto/Panel/";
 
+    /// <summary>The stored facing of a character.</summary>
+    public static string ReversalKey(int number) => Prefs.Name(Prefs.REVERSAL_SAVE, number);
+
     public void OpenDialog()
     {
         Driver.Click("GameScene/TopBar/btn_capture");
