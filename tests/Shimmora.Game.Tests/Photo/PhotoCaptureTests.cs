@@ -3,6 +3,7 @@ using Shimmora.Engine.Platform;
 using Shimmora.Game.Data;
 using Shimmora.Game.Foundation;
 using Shimmora.Game.Photo;
+using Shimmora.Game.Play;
 using Shimmora.Game.Tests.Play;
 
 namespace Shimmora.Game.Tests.Photo;
@@ -52,6 +53,31 @@ public sealed class PhotoCaptureTests
         Assert.Equal(1, world.Driver.Log.Count("경로 : " + world.ExpectedPicture, LogType.Info));
         GridArt.KeepForReview(world.Driver, $"photo-screen-{first}-{partner ?? "solo"}.png");
         PhotoWorld.KeepPictureForReview(world.ExpectedPicture, $"photo-picture-{first}-{partner ?? "solo"}.png");
+    }
+
+    public static TheoryData<int, int, int[]> DrawOrders => new()
+    {
+        // mode, RAST_CHAR → character numbers back to front
+        { 2, 2, [1, 2] },
+        { 2, 1, [2, 1] },
+        // one character: RAST_CHAR is passed over
+        { 1, 2, [1] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DrawOrders))]
+    public void The_edited_character_of_a_couple_is_drawn_over_the_other(int mode, int top, int[] backToFront)
+    {
+        using var world = new PhotoWorld("Girl");
+        Prefs.SetInt(Prefs.PLAY_MODE, mode);
+        Prefs.SetInt(Prefs.Name(Prefs.CHAR_GENDER, 2), 0);
+        Prefs.SetInt(Prefs.RAST_CHAR, top);
+        world.Shot.CharSetting();
+        var order = world.Shot.mPanal_Char!.Children.Select(c => c.GameObject.GetComponent<preCharacter>()!.mLeftRight).ToArray();
+        world.Shot.CharDelete();
+
+        Assert.Equal(backToFront, order);
+        world.AssertPanelEmpty();
     }
 
     [Fact]
