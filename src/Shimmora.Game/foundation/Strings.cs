@@ -53,6 +53,18 @@ public static class Strings
     /// <summary>A save tapped while a picture is still being made.</summary>
     public static readonly string[] TEXT_SAVE_BUSY = ["이미지를 만드는 중입니다. 잠시 후 다시 저장해주세요.", "A picture is being made. Please save again in a moment."];
 
+    /// <summary>The couple-mode button that selects the other character.</summary>
+    public static readonly string[] TEXT_SWITCH = ["캐릭터 바꾸기", "Switch character"];
+
+    /// <summary>A picture that could not be written.</summary>
+    public static readonly string[] TEXT_PHOTO_FAILED = ["이미지를 저장하지 못했습니다.", "The image could not be saved."];
+
+    /// <summary>A shared picture put on the clipboard.</summary>
+    public static readonly string[] TEXT_SHARE_COPIED = ["이미지가 클립보드에 복사되었습니다.", "The image has been copied to the clipboard."];
+
+    /// <summary>A shared picture with no clipboard tool to take it: where the file is ({0}).</summary>
+    public static readonly string[] TEXT_SHARE_SAVED = ["이미지 파일 위치:\n{0}", "The image is saved at:\n{0}"];
+
     /// <summary>Category names of a man in tab order; a name's position is its category index.</summary>
     public static readonly string[] Category_Name_Man =
     [

@@ -109,7 +109,7 @@ public class PopPhoto : VorLayer
         if (ScreenShot.WriteFile(path, png) is { } failure)
         {
             Debug.LogError($"The shared picture could not be written in {Path.GetDirectoryName(path)}: {failure}");
-            shot.Toast(T(ScreenShot.TEXT_PHOTO_FAILED));
+            shot.Toast(T(Strings.TEXT_PHOTO_FAILED));
             yield break;
         }
         // the desktop's share sheet: the picture itself goes on the clipboard, for any app to paste
@@ -117,12 +117,12 @@ public class PopPhoto : VorLayer
         if (tool is not null)
         {
             Debug.Log($"Shared picture copied to the clipboard through {Path.GetFileName(tool)} ({path}).");
-            shot.Toast(T(ScreenShot.TEXT_SHARE_COPIED));
+            shot.Toast(T(Strings.TEXT_SHARE_COPIED));
         }
         else
         {
             Debug.Log($"No clipboard tool took the shared picture; it is at {path}.");
-            shot.Toast(string.Format(System.Globalization.CultureInfo.InvariantCulture, T(ScreenShot.TEXT_SHARE_SAVED), path));
+            shot.Toast(string.Format(System.Globalization.CultureInfo.InvariantCulture, T(Strings.TEXT_SHARE_SAVED), path));
         }
     }
 }

@@ -36,15 +36,6 @@ public sealed class ScreenShot : Singleton<ScreenShot>
     public const string FileTimeFormat = "yyyy-MM-dd_HH-mm-ss";
     public const string ShareFileName = "ShareImage.png";
 
-    /// <summary>A picture file could not be written.</summary>
-    public static readonly string[] TEXT_PHOTO_FAILED = ["이미지를 저장하지 못했습니다.", "The image could not be saved."];
-
-    /// <summary>A shared picture is on the clipboard.</summary>
-    public static readonly string[] TEXT_SHARE_COPIED = ["이미지가 클립보드에 복사되었습니다.", "The image has been copied to the clipboard."];
-
-    /// <summary>A shared picture could not go on the clipboard; {0} is where the file is.</summary>
-    public static readonly string[] TEXT_SHARE_SAVED = ["이미지 파일 위치:\n{0}", "The image is saved at:\n{0}"];
-
     /// <summary>Renders the capture panel for saved and shared pictures.</summary>
     public Camera? camera_capture;
 
@@ -263,7 +254,7 @@ public sealed class ScreenShot : Singleton<ScreenShot>
         else
         {
             Debug.LogError($"The picture could not be saved in {folder}: {failure}");
-            Toast(T(TEXT_PHOTO_FAILED));
+            Toast(T(Strings.TEXT_PHOTO_FAILED));
         }
     }
 

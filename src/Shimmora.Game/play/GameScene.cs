@@ -82,9 +82,6 @@ public partial class GameScene : VorScene
     /// <summary>Labels of the switch buttons: 0 on <see cref="btn_left"/>, 1 on <see cref="btn_right"/>.</summary>
     public Text?[] Text_leftRight = new Text?[2];
 
-    /// <summary>What the switch buttons say they do.</summary>
-    public static readonly string[] TEXT_SWITCH = ["캐릭터 바꾸기", "Switch character"];
-
     private static string T(string[] pair) => pair[BaseScene.LANGUAGE_TYPE];
 
     private static string Key(string format, params object[] args) => Prefs.Name(format, args);
@@ -97,7 +94,7 @@ public partial class GameScene : VorScene
         foreach (var label in Text_leftRight)
         {
             if (label is not null)
-                label.Value = T(TEXT_SWITCH);
+                label.Value = T(Strings.TEXT_SWITCH);
         }
 
         if (!Prefs.GetBool(Prefs.GAME_START))

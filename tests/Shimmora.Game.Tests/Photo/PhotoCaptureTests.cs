@@ -131,7 +131,7 @@ public sealed class PhotoCaptureTests
         world.AssertPanelEmpty();
         var error = Assert.Single(world.Driver.Log.Messages(LogType.Error).Skip(errorsBefore));
         Assert.Contains(world.PicturesFolder, error, StringComparison.Ordinal);
-        Assert.Equal(ScreenShot.TEXT_PHOTO_FAILED[1], world.ToastText);
+        Assert.Equal(Strings.TEXT_PHOTO_FAILED[1], world.ToastText);
         Assert.False(world.Dialog.mPhotoAni!.IsPlayingClip(PopPhoto.ClipCapture));
         Assert.Empty(world.Viewer.Opened);
 
@@ -177,7 +177,7 @@ public sealed class PhotoCaptureTests
         if (toolThere)
         {
             Assert.Equal(shared, Assert.Single(world.Clipboard.Copies));
-            Assert.Equal(ScreenShot.TEXT_SHARE_COPIED[1], world.ToastText);
+            Assert.Equal(Strings.TEXT_SHARE_COPIED[1], world.ToastText);
         }
         else
         {

@@ -335,7 +335,7 @@ public sealed class GameScreenTests : IDisposable
         foreach (var name in (string[])["btn_Right", "btn_Left"])
         {
             var button = Driver.Find(name)!;
-            Assert.Equal(GameScene.TEXT_SWITCH[1], button.GetComponentInChildren<Text>()!.Value);
+            Assert.Equal(Strings.TEXT_SWITCH[1], button.GetComponentInChildren<Text>()!.Value);
             var rect = GridWorld.ScreenRect(Driver, button);
             Assert.DoesNotContain(pictures, p => p.Overlaps(rect));
             Driver.Click(name);
