@@ -59,6 +59,7 @@ public static class ServerHost
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton(ads);
         builder.Services.AddSingleton(options.Time);
+        builder.Services.AddSingleton(new RewardedVideoService(options.RewardedVideoSeconds));
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Shimmora.Servers");

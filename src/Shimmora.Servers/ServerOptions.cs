@@ -24,6 +24,9 @@ public sealed class ServerOptions
     /// <summary>Clock of the replies' server time and of the statistics records.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
+    /// <summary>Seconds every rewarded video plays.</summary>
+    public int RewardedVideoSeconds { get; init; } = 5;
+
     /// <summary>Let Ctrl+C and SIGTERM stop the server; only for the stand-alone process, never when embedded.</summary>
     public bool UseConsoleLifetime { get; init; }
 

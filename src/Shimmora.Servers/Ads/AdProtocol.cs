@@ -6,6 +6,9 @@ public static class AdProtocol
     public const string ListPath = "/qelvoAd/excuteGetADList";
     public const string StatisticsPath = "/qelvoAd/statistics";
 
+    /// <summary>One rewarded video for the desktop's stand-in of the mobile ads service.</summary>
+    public const string RewardedVideoPath = "/qelvoAd/rewardedVideo";
+
     /// <summary>Creative files are served below this path of the same host.</summary>
     public const string CreativesPath = "/creatives";
 
@@ -23,4 +26,10 @@ public static class AdProtocol
     public static readonly IReadOnlyList<string> OperatingSystems = ["Android"];
 
     public static readonly IReadOnlyList<string> Actions = ["View"];
+
+    /// <summary>The video request's "npa" (non-personalised ads) field.</summary>
+    public static readonly IReadOnlyList<string> YesNoNumbers = ["0", "1"];
+
+    /// <summary>The video request's "fill" field: "N" asks for the no-fill answer.</summary>
+    public static readonly IReadOnlyList<string> YesNo = ["Y", "N"];
 }

@@ -7,7 +7,7 @@ using Shimmora.Servers.Hosting;
 
 namespace Shimmora.Servers.Ads;
 
-/// <summary>The cross-promotion ad service: the ad list and the view statistics.</summary>
+/// <summary>The cross-promotion ad service: the ad list, the view statistics and the rewarded videos.</summary>
 internal static class AdService
 {
     /// <summary>Most ids one statistics request may name; a page is 9 or 15.</summary>
@@ -17,6 +17,7 @@ internal static class AdService
     {
         routes.MapPost(AdProtocol.ListPath, ListAsync);
         routes.MapPost(AdProtocol.StatisticsPath, StatisticsAsync);
+        RewardedVideoService.Map(routes);
     }
 
     private static async Task ListAsync(HttpContext context)
