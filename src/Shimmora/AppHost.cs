@@ -6,6 +6,7 @@ using Shimmora.Engine.Rendering;
 using Shimmora.Engine.Platform;
 using Shimmora.Engine.Storage;
 using Shimmora.Game.Ads.Promo;
+using Shimmora.Game.Ads.Video;
 using Shimmora.Game.Foundation;
 using Shimmora.Game.Layout;
 
@@ -34,6 +35,7 @@ public static class AppHost
         if (!ConfigureGame(options, settings))
             return 2;
         QelvoADLib.ServerBaseUrl = servers.BaseUrl ?? "";
+        VideoAdSettings.ServerBaseUrl = servers.BaseUrl ?? "";
 
         // Ctrl+C, a terminal that goes away and a polite kill end the run like the close button: after the
         // frame, with the stores flushed
@@ -152,6 +154,7 @@ public static class AppHost
         Font.SetDefaultFontPath(options.FontPath ?? settings.FontPath);
         DevicePlatform.Configure(settings.InstalledApps, forceOffline: options.Offline || settings.Offline);
         DevicePlatform.OpenSavedPictures = settings.OpenSavedPictures;
+        ConfigureVideo(settings);
         var prefs = PrefsSettings.Default;
         try
         {
@@ -173,6 +176,46 @@ public static class AppHost
             return false;
         }
         return true;
+    }
+
+    /// <summary>The rewarded video's account ids and test switches. A value that cannot be right is
+    /// reported and its default used: nothing stored depends on them.</summary>
+    private static void ConfigureVideo(AppSettings settings)
+    {
+        VideoAdSettings.PackageIdentifier = settings.PackageIdentifier;
+        if (!string.IsNullOrWhiteSpace(settings.AdKey))
+            VideoAdSettings.AdKey = settings.AdKey.Trim();
+        else
+            Debug.LogWarning($"The AdKey setting in {AppSettings.FileName} is empty; using the built-in ad unit.");
+        if (IsConsentAppId(settings.AdxAppid))
+            VideoAdSettings.AdxAppid = settings.AdxAppid;
+        else
+            Debug.LogWarning($"The AdxAppid setting in {AppSettings.FileName} is not 24 lowercase hexadecimal characters; using the built-in id.");
+        VideoAdSettings.NoFill = settings.VideoNoFill;
+        VideoAdSettings.LoadFails = settings.VideoLoadFails;
+        VideoAdSettings.ShowFails = settings.VideoShowFails;
+        VideoAdSettings.ConsentRegion = ParseConsentRegion(settings.ConsentRegion);
+    }
+
+    /// <summary>24 lowercase hexadecimal characters.</summary>
+    public static bool IsConsentAppId(string? id) =>
+        id is { Length: 24 } && id.All(c => c is (>= '0' and <= '9') or (>= 'a' and <= 'f'));
+
+    /// <summary>"auto", "eea" or "other" (any case); anything else is reported and read as "auto".</summary>
+    public static ConsentRegion ParseConsentRegion(string? text)
+    {
+        switch ((text ?? "").Trim().ToLowerInvariant())
+        {
+            case "" or "auto":
+                return ConsentRegion.Auto;
+            case "eea":
+                return ConsentRegion.Eea;
+            case "other":
+                return ConsentRegion.Other;
+            default:
+                Debug.LogWarning($"The ConsentRegion setting in {AppSettings.FileName} must be auto, eea or other; using auto.");
+                return ConsentRegion.Auto;
+        }
     }
 
     private static string SystemLanguage(CommandLine options, AppSettings settings) =>

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Shimmora.Game.Ads.Video;
 
 namespace Shimmora;
 
@@ -43,6 +44,25 @@ public sealed class AppSettings
 
     /// <summary>Package ids that count as installed apps on this machine.</summary>
     public List<string> InstalledApps { get; set; } = [];
+
+    /// <summary>The rewarded video ad unit of the advertising account.</summary>
+    public string AdKey { get; set; } = VideoAdSettings.DefaultAdKey;
+
+    /// <summary>The consent service's id of the game: 24 lowercase hexadecimal characters.</summary>
+    public string AdxAppid { get; set; } = VideoAdSettings.DefaultAdxAppid;
+
+    /// <summary>For testing: the ad server answers every video request with no fill.</summary>
+    public bool VideoNoFill { get; set; }
+
+    /// <summary>For testing: every video load fails.</summary>
+    public bool VideoLoadFails { get; set; }
+
+    /// <summary>For testing: every show of a loaded video fails.</summary>
+    public bool VideoShowFails { get; set; }
+
+    /// <summary>"auto" (the system's region decides whether the consent question is asked), "eea" (always
+    /// asked until answered) or "other" (never asked).</summary>
+    public string ConsentRegion { get; set; } = "auto";
 
     /// <summary>The secure store's pass phrases and salt (hex). Left out, the built-in defaults apply;
     /// they are never written here, and once data is stored they must not change.</summary>

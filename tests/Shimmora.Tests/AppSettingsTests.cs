@@ -1,8 +1,10 @@
+using Shimmora.Game.Ads.Video;
+
 namespace Shimmora.Tests;
 
 public sealed class AppSettingsTests : IDisposable
 {
-    private const string Defaults = "lang= font= servers= offline=False window=0x0 fullscreen=False package=com.shimmora.desktop installed= viewer=True prefs=//";
+    private const string Defaults = "lang= font= servers= offline=False window=0x0 fullscreen=False package=com.shimmora.desktop installed= viewer=True prefs=// video=shimmora-desktop-rewarded-0001/5f3c9a0e7b21d4c86e0a9f13/False,False,False/auto";
 
     private readonly TempFolder _folder = new();
 
@@ -11,7 +13,8 @@ public sealed class AppSettingsTests : IDisposable
     private static string Describe(AppSettings s) =>
         $"lang={s.Language} font={s.FontPath} servers={s.ServersUrl} offline={s.Offline} window={s.WindowWidth}x{s.WindowHeight} " +
         $"fullscreen={s.Fullscreen} package={s.PackageIdentifier} installed={string.Join(",", s.InstalledApps)} viewer={s.OpenSavedPictures} " +
-        $"prefs={s.PrefsNamePassPhrase}/{s.PrefsCipherPassPhrase}/{s.PrefsSaltHex}";
+        $"prefs={s.PrefsNamePassPhrase}/{s.PrefsCipherPassPhrase}/{s.PrefsSaltHex} " +
+        $"video={s.AdKey}/{s.AdxAppid}/{s.VideoNoFill},{s.VideoLoadFails},{s.VideoShowFails}/{s.ConsentRegion}";
 
     [Fact]
     public void A_missing_file_is_written_with_the_defaults_which_the_next_start_reads_back()
@@ -28,6 +31,7 @@ public sealed class AppSettingsTests : IDisposable
         Assert.Empty(warnings);
         Assert.Contains("\"PackageIdentifier\": \"com.shimmora.desktop\"", written, StringComparison.Ordinal);
         Assert.Contains("\"WindowWidth\": 0", written, StringComparison.Ordinal);
+        Assert.Contains("\"ConsentRegion\": \"auto\"", written, StringComparison.Ordinal);
         // the secure store's keys are never written out, so the built-in ones stay in force
         Assert.DoesNotContain("Prefs", written, StringComparison.Ordinal);
     }
@@ -36,21 +40,25 @@ public sealed class AppSettingsTests : IDisposable
     {
         {
             """{"Language": "en", "WindowWidth": 540, "WindowHeight": 960, "Offline": true, "InstalledApps": ["com.a", "com.b"], "OpenSavedPictures": false}""",
-            "lang=en font= servers= offline=True window=540x960 fullscreen=False package=com.shimmora.desktop installed=com.a,com.b viewer=False prefs=//"
+            "lang=en font= servers= offline=True window=540x960 fullscreen=False package=com.shimmora.desktop installed=com.a,com.b viewer=False prefs=// video=shimmora-desktop-rewarded-0001/5f3c9a0e7b21d4c86e0a9f13/False,False,False/auto"
         },
         {
             // comments and a trailing comma, as a person edits the file
             "{\n  // my font\n  \"FontPath\": \"/fonts/a.ttf\",\n  \"ServersUrl\": \"http://127.0.0.1:5000\",\n}",
-            "lang= font=/fonts/a.ttf servers=http://127.0.0.1:5000 offline=False window=0x0 fullscreen=False package=com.shimmora.desktop installed= viewer=True prefs=//"
+            "lang= font=/fonts/a.ttf servers=http://127.0.0.1:5000 offline=False window=0x0 fullscreen=False package=com.shimmora.desktop installed= viewer=True prefs=// video=shimmora-desktop-rewarded-0001/5f3c9a0e7b21d4c86e0a9f13/False,False,False/auto"
         },
         {
             // keys of another version are passed over
             """{"Language": "ko", "Colour": "pink", "Extras": {"x": [1, 2]}}""",
-            "lang=ko font= servers= offline=False window=0x0 fullscreen=False package=com.shimmora.desktop installed= viewer=True prefs=//"
+            "lang=ko font= servers= offline=False window=0x0 fullscreen=False package=com.shimmora.desktop installed= viewer=True prefs=// video=shimmora-desktop-rewarded-0001/5f3c9a0e7b21d4c86e0a9f13/False,False,False/auto"
         },
         {
             """{"PackageIdentifier": "com.other", "PrefsNamePassPhrase": "n", "PrefsCipherPassPhrase": "c", "PrefsSaltHex": "00ff"}""",
-            "lang= font= servers= offline=False window=0x0 fullscreen=False package=com.other installed= viewer=True prefs=n/c/00ff"
+            "lang= font= servers= offline=False window=0x0 fullscreen=False package=com.other installed= viewer=True prefs=n/c/00ff video=shimmora-desktop-rewarded-0001/5f3c9a0e7b21d4c86e0a9f13/False,False,False/auto"
+        },
+        {
+            """{"AdKey": "rv-2", "AdxAppid": "00112233445566778899aabb", "VideoNoFill": true, "VideoShowFails": true, "ConsentRegion": "eea"}""",
+            "lang= font= servers= offline=False window=0x0 fullscreen=False package=com.shimmora.desktop installed= viewer=True prefs=// video=rv-2/00112233445566778899aabb/True,False,True/eea"
         },
     };
 
@@ -88,4 +96,34 @@ public sealed class AppSettingsTests : IDisposable
         Assert.EndsWith("); using the defaults for this run.", warning, StringComparison.Ordinal);
         Assert.Equal(text, File.ReadAllText(path));
     }
+
+    [Theory]
+    [InlineData("auto", ConsentRegion.Auto, false)]
+    [InlineData("EEA", ConsentRegion.Eea, false)]
+    [InlineData(" other ", ConsentRegion.Other, false)]
+    [InlineData("", ConsentRegion.Auto, false)]
+    [InlineData("europe", ConsentRegion.Auto, true)]
+    public void The_consent_region_setting_is_read_and_a_wrong_one_is_reported(string text, ConsentRegion region, bool warned)
+    {
+        var log = new Shimmora.Engine.Core.CapturingLogSink();
+        Shimmora.Engine.Core.Debug.AddSink(log);
+        try
+        {
+            Assert.Equal(region, AppHost.ParseConsentRegion(text));
+        }
+        finally
+        {
+            Shimmora.Engine.Core.Debug.RemoveSink(log);
+        }
+        Assert.Equal(warned, log.Messages(Shimmora.Engine.Core.LogType.Warning).Any(m => m.Contains("ConsentRegion", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("5f3c9a0e7b21d4c86e0a9f13", true)]
+    [InlineData("5F3C9A0E7B21D4C86E0A9F13", false)]
+    [InlineData("5f3c9a0e7b21d4c86e0a9f1", false)]
+    [InlineData("5f3c9a0e7b21d4c86e0a9f1g", false)]
+    [InlineData(null, false)]
+    public void The_consent_app_id_must_be_24_lowercase_hexadecimal_characters(string? id, bool valid) =>
+        Assert.Equal(valid, AppHost.IsConsentAppId(id));
 }

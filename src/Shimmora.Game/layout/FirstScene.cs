@@ -5,7 +5,7 @@ using Shimmora.Game.Scenes;
 
 namespace Shimmora.Game.Layout;
 
-/// <summary>The first scene: the scene stack manager, the fade overlay, the ad canvas and <see cref="BaseScene"/>.</summary>
+/// <summary>The first scene: the scene stack manager, the fade overlay, the ad canvas, the rewarded video canvas and <see cref="BaseScene"/>.</summary>
 public static class FirstScene
 {
     public const string Name = "BaseScene";
@@ -20,6 +20,7 @@ public static class FirstScene
         new GameObject(nameof(VorSceneManager)).AddComponent<VorSceneManager>();
         var fade = BuildFade();
         AdCanvas.Build();
+        VideoAdCanvas.Build();
         var root = new GameObject(Name, null, rect: true);
         var baseScene = root.AddComponent<BaseScene>();
         baseScene.mChangeAni = fade;

@@ -2,6 +2,7 @@ using Shimmora.Engine.Assets;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.Messaging;
 using Shimmora.Engine.UI;
+using Shimmora.Game.Ads.Video;
 using Shimmora.Game.Data;
 using Shimmora.Game.Foundation;
 using Shimmora.Game.Scenes;
@@ -397,12 +398,12 @@ public partial class GameScene : VorScene
             Click_Video(itemName);
     }
 
-    /// <summary>A locked item's video button was tapped. The rewarded video is not on the desktop yet,
-    /// so the player is told that no video is available.</summary>
+    /// <summary>A locked item's video button was tapped: the video is asked for; its reward unlocks the item,
+    /// and when there is no video the player is told.</summary>
     public void Click_Video(string itemName)
     {
         mVideoItem = itemName;
-        VideoFail();
+        GoogleAdMobManager.Instance?.ShowAD(Video_Result, VideoFail, null, null);
     }
 
     /// <summary>The reward of the video: unlock the item and refresh the grid.</summary>

@@ -15,12 +15,14 @@ namespace Shimmora.Game.Tests.Play;
 /// </summary>
 internal sealed class GameWorld : IDisposable
 {
-    public GameWorld()
+    /// <param name="setup">Runs at every (re)start after the runtime has reset the game's statics.</param>
+    public GameWorld(Action? setup = null)
     {
         Driver = TestDriver.Start(rt =>
         {
             // nothing listens on port 1: the ad library gives up at once and the game goes on
             QelvoADLib.ServerBaseUrl = "http://127.0.0.1:1/";
+            setup?.Invoke();
             GameScenes.Register(rt.Scenes);
         }, firstScene: FirstScene.Name, systemLanguage: "en-US");
         WaitForGame();

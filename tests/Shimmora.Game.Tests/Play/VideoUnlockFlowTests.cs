@@ -1,0 +1,103 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using Shimmora.Game.Ads.Video;
+using Shimmora.Game.Data;
+using Shimmora.Game.Foundation;
+using Shimmora.Game.Layout;
+using Shimmora.Game.Tests.Ads.Video;
+
+namespace Shimmora.Game.Tests.Play;
+
+/// <summary>A locked item unlocked by its video, in the whole game, against the real stand-in ad server.</summary>
+[Collection(RuntimeCollection.Name)]
+public sealed class VideoUnlockFlowTests : IDisposable
+{
+    private readonly VideoServer _server = new();
+    private readonly GameWorld _world;
+
+    public VideoUnlockFlowTests() => _world = new GameWorld(_server.Use);
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        _server.Dispose();
+    }
+
+    private void RunUntil(Func<bool> condition, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(30))
+                throw new TimeoutException("gave up waiting: " + what);
+            _world.Driver.Frame();
+            Thread.Sleep(1);
+        }
+    }
+
+    private void WaitForVideo() => RunUntil(
+        () => GoogleAdMobManager.Instance?.mRewardedAd is { } ad && ad.IsLoaded(), "a loaded video");
+
+    [Fact]
+    public void A_locked_item_watched_to_the_end_is_unlocked_for_good_and_worn_only_when_tapped()
+    {
+        _world.ChooseFirstCharacter("Girl");
+        var game = _world.Game;
+        var data = DataManager.Instance!;
+        var locked = game.mMyPageAdapter!.mItemList.Select(i => i.image_name)
+            .First(n => !data.GetVideo(DataManager.Gender_Type.Girl, n));
+        var worn = _world.Character(1).GetItemName_Girl(0);
+        WaitForVideo();
+
+        var cell = _world.Cell(locked);
+        Assert.True(cell.btn_video!.GameObject.ActiveSelf);
+        _world.Driver.ClickAt(_world.Driver.ScreenCenterOf(cell.btn_video.GameObject));
+        Assert.NotNull(_world.Driver.Find(VideoOverlay.Name));
+        Assert.Equal(locked, game.mVideoItem);
+
+        _world.Driver.Seconds(5.2);
+        RunUntil(() => data.GetVideo(DataManager.Gender_Type.Girl, locked), "the unlock");
+        _world.Driver.Frames(2);
+
+        Assert.Null(_world.Driver.Find(VideoOverlay.Name));
+        Assert.False(_world.Cell(locked).btn_video!.GameObject.ActiveSelf);
+        Assert.Equal(worn, _world.Character(1).GetItemName_Girl(0));
+        // the reward is the unlock, with no "no video" toast
+        Assert.NotEqual(Strings.TEXT_MENT_36[1], game.Text_Tost!.Value);
+
+        _world.TapItem(locked);
+        Assert.Equal(locked, _world.Character(1).GetItemName_Girl(0));
+        Assert.Equal(locked, Prefs.GetString(GameWorld.Key(Prefs.STYLE_SAVE, 1, 0)));
+
+        _world.Driver.Restart();
+        _world.WaitForGame();
+        Assert.True(DataManager.Instance!.GetVideo(DataManager.Gender_Type.Girl, locked));
+        Assert.Equal(locked, _world.Character(1).GetItemName_Girl(0));
+        Assert.False(_world.Cell(locked).btn_video!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_video_button_with_no_video_ready_tells_the_player_and_unlocks_nothing()
+    {
+        _world.ChooseFirstCharacter("Man");
+        var game = _world.Game;
+        var data = DataManager.Instance!;
+        var locked = game.mMyPageAdapter!.mItemList.Select(i => i.image_name)
+            .First(n => !data.GetVideo(DataManager.Gender_Type.Man, n));
+        // no video can be ready: every load comes back with no fill
+        VideoAdSettings.NoFill = true;
+        RunUntil(() => GoogleAdMobManager.Instance!.mRewardedAd is not null, "the first load");
+        RunUntil(() => !GoogleAdMobManager.Instance!.isLoading, "the first load to end");
+        GoogleAdMobManager.Instance!.Init();
+        RunUntil(() => !GoogleAdMobManager.Instance!.isLoading, "the no-fill load to end");
+
+        var cell = _world.Cell(locked);
+        _world.Driver.ClickAt(_world.Driver.ScreenCenterOf(cell.btn_video!.GameObject));
+        _world.Driver.Frames(2);
+
+        Assert.Null(_world.Driver.Find(VideoOverlay.Name));
+        Assert.Equal(Strings.TEXT_MENT_36[1], game.Text_Tost!.Value);
+        Assert.NotNull(_world.Driver.Find("Tost"));
+        Assert.False(data.GetVideo(DataManager.Gender_Type.Man, locked));
+        Assert.True(_world.Cell(locked).btn_video!.GameObject.ActiveSelf);
+    }
+}
