@@ -195,6 +195,7 @@ public static class AppHost
         VideoAdSettings.LoadFails = settings.VideoLoadFails;
         VideoAdSettings.ShowFails = settings.VideoShowFails;
         VideoAdSettings.ConsentRegion = ParseConsentRegion(settings.ConsentRegion);
+        VideoAdSettings.SystemRegionCulture = System.Globalization.CultureInfo.CurrentCulture.Name;
     }
 
     /// <summary>24 lowercase hexadecimal characters.</summary>

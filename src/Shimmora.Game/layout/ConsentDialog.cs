@@ -11,7 +11,7 @@ public static class ConsentDialog
 {
     public const string Name = "PopConsent";
 
-    public static readonly Vector2 PanelSize = new(600, 560);
+    public static readonly Vector2 PanelSize = new(600, 540);
 
     private static readonly Color DimFallback = new(0.1f, 0.05f, 0.08f, 0.6f);
     private static readonly Color PanelFallback = new(1f, 0.97f, 0.98f, 1f);
@@ -28,12 +28,12 @@ public static class ConsentDialog
 
         var panel = UiParts.Place("Panel", root.Transform, PanelSize, Vector2.Zero);
         UiParts.SpriteImage(panel, Dialogs.LargeFrameSprite, PanelFallback);
-        popup.Text_title = Words("Text_title", panel.Transform, new Vector2(520, 60), new Vector2(0, 210), 38, Ink);
-        popup.Text_body = Words("Text_body", panel.Transform, new Vector2(520, 260), new Vector2(0, 35), 25, Ink);
+        popup.Text_title = Words("Text_title", panel.Transform, new Vector2(520, 60), new Vector2(0, 195), 38, Ink);
+        popup.Text_body = Words("Text_body", panel.Transform, new Vector2(540, 250), new Vector2(0, 25), 26, Ink);
 
-        var refuse = Button("btn_refuse", panel.Transform, Dialogs.NoSprite, NoFallback, new Vector2(-135, -190), popup);
+        var refuse = Button("btn_refuse", panel.Transform, Dialogs.NoSprite, NoFallback, new Vector2(-135, -175), popup);
         popup.Text_refuse = Words("Text_refuse", refuse.Transform, new Vector2(220, 76), Vector2.Zero, 30, Color.White);
-        var agree = Button("btn_agree", panel.Transform, Dialogs.YesSprite, YesFallback, new Vector2(135, -190), popup);
+        var agree = Button("btn_agree", panel.Transform, Dialogs.YesSprite, YesFallback, new Vector2(135, -175), popup);
         popup.Text_agree = Words("Text_agree", agree.Transform, new Vector2(220, 76), Vector2.Zero, 30, Color.White);
         root.SetActive(false);
         ConsentPopup.Current = popup;

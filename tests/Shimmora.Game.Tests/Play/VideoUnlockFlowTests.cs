@@ -1,4 +1,6 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
+using Shimmora.Engine.Core;
+using Shimmora.Engine.Messaging;
 using Shimmora.Game.Ads.Video;
 using Shimmora.Game.Data;
 using Shimmora.Game.Foundation;
@@ -99,5 +101,40 @@ public sealed class VideoUnlockFlowTests : IDisposable
         Assert.NotNull(_world.Driver.Find("Tost"));
         Assert.False(data.GetVideo(DataManager.Gender_Type.Man, locked));
         Assert.True(_world.Cell(locked).btn_video!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_back_key_closes_a_playing_video_early_and_never_reaches_the_screen_behind()
+    {
+        _world.ChooseFirstCharacter("Man");
+        var game = _world.Game;
+        var data = DataManager.Instance!;
+        var locked = game.mMyPageAdapter!.mItemList.Select(i => i.image_name)
+            .First(n => !data.GetVideo(DataManager.Gender_Type.Man, n));
+        _world.Driver.Click("btn_move");
+        _world.Driver.Seconds(0.4);
+        Assert.True(game.ob_Move!.IsOpen);
+        WaitForVideo();
+
+        MessageDispatcher.SendMessage(Strings.MESSAGE_ITEM_VIDEO, locked);
+        _world.Driver.Seconds(1);
+        Assert.NotNull(_world.Driver.Find(VideoOverlay.Name));
+        _world.Driver.PressBack();
+
+        Assert.Null(_world.Driver.Find(VideoOverlay.Name));
+        // the key belonged to the video: the move panel behind it stays open
+        Assert.True(game.ob_Move.IsOpen);
+        _world.Driver.Seconds(6);
+        Assert.True(SdkEvents.WaitIdle(TimeSpan.FromSeconds(30)));
+        _world.Driver.Frames(2);
+        Assert.False(data.GetVideo(DataManager.Gender_Type.Man, locked));
+        Assert.True(_world.Driver.Log.Contains("admob)))OnRewardBasedVideoClosed", LogType.Info));
+        Assert.DoesNotContain(_world.Driver.Log.Messages(), m => m.StartsWith("admob)))Earned Reward", StringComparison.Ordinal));
+        Assert.NotEqual(Strings.TEXT_MENT_36[1], game.Text_Tost!.Value);
+
+        // with the video gone the key reaches the game again
+        _world.Driver.PressBack();
+        _world.Driver.Seconds(0.4);
+        Assert.False(game.ob_Move.IsOpen);
     }
 }

@@ -2,6 +2,7 @@ using Shimmora.Engine.Core;
 using Shimmora.Engine.Testing;
 using Shimmora.Engine.UI;
 using Shimmora.Game.Ads.Promo;
+using Shimmora.Game.Ads.Video;
 using Shimmora.Game.Data;
 using Shimmora.Game.Foundation;
 using Shimmora.Game.Layout;
@@ -93,10 +94,13 @@ public sealed class StartupChainTests
         driver.RunUntil(() => driver.Find(Strings.GAME_SCENE) is not null, what: "game scene");
 
         Assert.False(QelvoADLib.Instance!.isInitSuccess);
+        // the video's load reports off the frame, in its own time
+        driver.RunUntil(() => GoogleAdMobManager.Instance?.mRewardedAd is not null, what: "the video's load");
+        Assert.True(SdkEvents.WaitIdle(TimeSpan.FromSeconds(30)));
         // the start-up line and the rewarded video's failed load are logged at error level by design;
         // nothing else is an error
         Assert.Equal(
             ["admob)))OnRewardBasedVideoFailedToLoad: Network error (no ad server)", "init 성공!!"],
-            driver.Log.Messages(LogType.Error));
+            driver.Log.Messages(LogType.Error).Order(StringComparer.Ordinal));
     }
 }

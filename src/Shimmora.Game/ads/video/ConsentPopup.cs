@@ -14,12 +14,12 @@ public sealed class ConsentPopup : Component
 
     public static readonly string[] TEXT_BODY =
     [
-        "광고를 보여 드릴 때 데이터를 사용해 관심 있을 만한 광고를 고를 수 있어요.\n맞춤 광고에 동의하시겠어요?\n어느 쪽이든 게임은 그대로 무료예요.",
-        "We show ads to keep the game free, and can use data to pick ads that suit you.\nMay we show you personalised ads?\nEither way the game stays free.",
+        "게임을 무료로 즐기실 수 있도록\n광고를 보여 드려요.\n동의하시면 데이터를 사용해\n관심 있을 만한 광고를 골라 드려요.\n맞춤 광고를 보시겠어요?\n어느 쪽을 고르셔도 게임은 똑같아요.",
+        "We show ads to keep the game free.\nWith your consent, data can be used\nto pick ads that suit you.\nMay we show you personalised ads?\nEither way, nothing in the game changes.",
     ];
 
     public static readonly string[] TEXT_AGREE = ["동의", "Agree"];
-    public static readonly string[] TEXT_REFUSE = ["거부", "No, thanks"];
+    public static readonly string[] TEXT_REFUSE = ["동의 안 함", "No, thanks"];
 
     public Text? Text_title;
     public Text? Text_body;

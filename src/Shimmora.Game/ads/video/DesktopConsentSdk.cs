@@ -43,7 +43,7 @@ public sealed class DesktopConsentSdk : IConsentSdk
             completed("consent kept");
             return;
         }
-        if (_gdprType != IConsentSdk.GdprPopupByLocation || !InEea(VideoAdSettings.ConsentRegion, Application.SystemLanguage))
+        if (_gdprType != IConsentSdk.GdprPopupByLocation || !InEea(VideoAdSettings.ConsentRegion, VideoAdSettings.SystemRegionCulture))
         {
             _state = IConsentSdk.StateNotRequired;
             completed("consent not required");
@@ -71,13 +71,13 @@ public sealed class DesktopConsentSdk : IConsentSdk
 
     /// <summary>Whether the consent question applies: forced by the setting, or the region of the system's
     /// culture (e.g. "de-DE") is in the EEA.</summary>
-    public static bool InEea(ConsentRegion setting, string? systemLanguage)
+    public static bool InEea(ConsentRegion setting, string? systemCulture)
     {
         if (setting != ConsentRegion.Auto)
             return setting == ConsentRegion.Eea;
         try
         {
-            var culture = CultureInfo.GetCultureInfo(systemLanguage ?? "");
+            var culture = CultureInfo.GetCultureInfo(systemCulture ?? "");
             if (culture.IsNeutralCulture || culture.Name.Length == 0)
                 return false;
             return EeaRegions.Contains(new RegionInfo(culture.Name).TwoLetterISORegionName);

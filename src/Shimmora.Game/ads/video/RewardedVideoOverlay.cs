@@ -14,7 +14,7 @@ namespace Shimmora.Game.Ads.Video;
 public sealed class RewardedVideoOverlay : Component
 {
     /// <summary>The countdown: "{0}" is the seconds left.</summary>
-    public static readonly string[] TEXT_COUNT = ["{0}초 후 보상", "Reward in {0}"];
+    public static readonly string[] TEXT_COUNT = ["{0}초 후 보상", "Reward in {0}s"];
 
     public RawImage? Image_video;
     public Text? Text_count;
@@ -76,7 +76,14 @@ public sealed class RewardedVideoOverlay : Component
     public void OnClick(GameObject button)
     {
         ArgumentNullException.ThrowIfNull(button);
-        if (button.Name == "btn_close" && _finished is not null)
+        if (button.Name == "btn_close")
+            Close();
+    }
+
+    /// <summary>Ends the video now, not watched.</summary>
+    public void Close()
+    {
+        if (_finished is not null)
             End(watched: false);
     }
 

@@ -13,7 +13,7 @@ public enum ConsentRegion
 /// <summary>
 /// The rewarded video's account settings and the switches of its desktop stand-ins. The composition
 /// root sets them after the runtime has started (every new runtime resets them to the defaults: no
-/// server, nothing forced to fail, the system's region). Set them before the manager is created.
+/// server, nothing forced to fail, no region). Set them before the manager is created.
 /// </summary>
 public static class VideoAdSettings
 {
@@ -48,6 +48,12 @@ public static class VideoAdSettings
 
     public static ConsentRegion ConsentRegion { get; set; }
 
+    /// <summary>The culture whose region decides, in <see cref="ConsentRegion.Auto"/>, whether the consent
+    /// question applies. The app gives the system's regional formats (LANG on Linux), which the game's
+    /// language choice does not change; empty (a new runtime's value) is no region, outside the EEA, so
+    /// that a run never depends on the machine's locale unless it says so.</summary>
+    public static string SystemRegionCulture { get; set; } = "";
+
     /// <summary>The consent service; the desktop stand-in unless replaced.</summary>
     public static IConsentSdk Consent { get; set; } = new DesktopConsentSdk();
 
@@ -64,6 +70,7 @@ public static class VideoAdSettings
         LoadFails = false;
         ShowFails = false;
         ConsentRegion = ConsentRegion.Auto;
+        SystemRegionCulture = "";
         Consent = new DesktopConsentSdk();
         CreateRewardedAd = static unit => new DesktopRewardedAd(unit);
     }

@@ -124,8 +124,11 @@ public sealed class RewardedVideoTests
         Assert.Equal(answer is not null, world.ConsentOnScreen);
         if (answer is not null)
         {
-            // nothing loads before the player has answered
+            // nothing loads before the player has answered, and the back key does not dismiss the question
             world.Driver.Seconds(1);
+            world.Driver.PressBack();
+            Assert.True(world.ConsentOnScreen);
+            Assert.Equal(0, world.BackKeysSeen);
             Assert.Null(world.Manager.mRewardedAd);
             world.Driver.Click(answer);
             Assert.False(world.ConsentOnScreen);
@@ -155,7 +158,7 @@ public sealed class RewardedVideoTests
         world.Manager.ShowAD(calls.Of("first reward"), calls.Of("none"), null, null);
         world.Driver.Seconds(2);
         Assert.True(world.VideoOnScreen);
-        Assert.Equal("Reward in 3", world.Overlay.Text_count!.Value);
+        Assert.Equal("Reward in 3s", world.Overlay.Text_count!.Value);
         world.Driver.Click("btn_close");
         Assert.False(world.VideoOnScreen);
         VideoWorld.Drain();

@@ -1,4 +1,5 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
+using Shimmora.Engine.Core;
 using Shimmora.Engine.Testing;
 using Shimmora.Game.Ads.Video;
 using Shimmora.Game.Layout;
@@ -27,7 +28,11 @@ internal sealed class VideoWorld : IDisposable
             VideoAdSettings.ConsentRegion = ConsentRegion.Other;
             BaseScene.LANGUAGE_TYPE = 1;
             Configure?.Invoke();
-            _.Scenes.Register(FirstScene, _ => VideoAdCanvas.Build());
+            _.Scenes.Register(FirstScene, _ =>
+            {
+                VideoAdCanvas.Build();
+                new GameObject(nameof(BackProbe)).AddComponent<BackProbe>();
+            });
         }, FirstScene);
     }
 
@@ -42,6 +47,9 @@ internal sealed class VideoWorld : IDisposable
     public RewardedVideoOverlay Overlay => Driver.FindAny(VideoOverlay.Name)!.GetComponent<RewardedVideoOverlay>()!;
 
     public bool VideoOnScreen => Driver.Find(VideoOverlay.Name) is not null;
+
+    /// <summary>How often the game's own components saw the back key.</summary>
+    public int BackKeysSeen => Driver.FindAny(nameof(BackProbe))!.GetComponent<BackProbe>()!.Seen;
 
     public bool ConsentOnScreen => Driver.Find(ConsentDialog.Name) is not null;
 
@@ -71,5 +79,17 @@ internal sealed class VideoWorld : IDisposable
     {
         Driver.Dispose();
         Server.Dispose();
+    }
+}
+
+/// <summary>Stands for the game's screens: counts the back keys that reach a component's frame.</summary>
+internal sealed class BackProbe : Component
+{
+    public int Seen { get; private set; }
+
+    protected override void Update()
+    {
+        if (Input.BackPressed)
+            Seen++;
     }
 }
