@@ -121,6 +121,13 @@ public sealed class AdGifPlayer : Component
     /// <summary>The decoding thread now serving this player, if any (tests look at its life).</summary>
     internal Thread? DecodeThread => _decodeThread;
 
+    /// <summary>True while the decoding thread owes a frame it was asked for (tests wait on it).</summary>
+    internal bool DecodePending =>
+        _useThreadedDecoder && _decoderLoaded && !_frameIsReady && !_decoderFailed && _threadControl is { Canceled: false };
+
+    /// <summary>The lock the decoding thread takes for every frame (tests hold it to stall decoding).</summary>
+    internal object DecodeLock => _locker;
+
     /// <summary>The engine's black texture for files without a picture.</summary>
     private static Texture2D BlackTexture
     {
@@ -470,13 +477,16 @@ public sealed class AdGifPlayer : Component
     /// <summary>Asks for the next frame: wakes the thread, or decodes it here. Under the lock.</summary>
     private void StartReadFrame()
     {
+        // a broken file has nothing more to give; cached frames already read stay ready to show
+        if (_decoderFailed)
+            return;
         _frameIsReady = false;
         if (_useThreadedDecoder)
         {
             _wh.Set();
             return;
         }
-        if (_decoderFailed || (_cacheFrames && _gifDecoder!.AllFramesRead))
+        if (_cacheFrames && _gifDecoder!.AllFramesRead)
             return;
         var outcome = ReadDecoderFrame(loop: !_cacheFrames);
         if (outcome == ReadOutcome.NewFrame && _cacheFrames)
