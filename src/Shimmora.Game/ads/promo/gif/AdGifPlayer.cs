@@ -128,7 +128,7 @@ public sealed class AdGifPlayer : Component
     /// <summary>The lock the decoding thread takes for every frame (tests hold it to stall decoding).</summary>
     internal object DecodeLock => _locker;
 
-    /// <summary>The engine's black texture for files without a picture.</summary>
+    /// <summary>One opaque black pixel, shown for a file whose screen has no size; never written to.</summary>
     private static Texture2D BlackTexture
     {
         get
