@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -114,6 +115,7 @@ public sealed partial class AdGifDecoder
         {
             if (pos >= last || bitsLeft < codeSize)
                 goto Done;
+            Debug.Assert(bytePos + 8 <= _data.Length);
             acc |= Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref data, bytePos)) << bits;
             bytePos = Math.Min(bytePos + ((63 - bits) >> 3), dataLength);
             bits |= 56;
@@ -133,6 +135,7 @@ public sealed partial class AdGifDecoder
         while (pos < last && bitsLeft >= codeSize)
         {
             // eight bytes at once; the zero slack behind the data is never counted in bitsLeft
+            Debug.Assert(bytePos + 8 <= _data.Length);
             acc |= Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref data, bytePos)) << bits;
             bytePos = Math.Min(bytePos + ((63 - bits) >> 3), dataLength);
             bits |= 56;
@@ -147,6 +150,7 @@ public sealed partial class AdGifDecoder
             {
                 length = Unsafe.Add(ref codeLength, code);
                 int m = Math.Min(length, last - pos);
+                AssertCopy(Unsafe.Add(ref codeStart, code), pos, m);
                 CopyIndices(ref pix, Unsafe.Add(ref codeStart, code), pos, m);
                 pos += m;
             }
@@ -159,6 +163,7 @@ public sealed partial class AdGifDecoder
                 // the code being defined right now: the previous string and its own first byte
                 length = prevLength + 1;
                 int m = Math.Min(prevLength, last - pos);
+                AssertCopy(prevStart, pos, m);
                 CopyIndices(ref pix, prevStart, pos, m);
                 pos += m;
                 if (pos < last)
@@ -187,6 +192,15 @@ public sealed partial class AdGifDecoder
 
     Done:
         return pos - RootArea;
+    }
+
+    // the copies run without bounds checks; debug builds (the fuzzer's) check what they rely on
+    [Conditional("DEBUG")]
+    private void AssertCopy(int from, int to, int count)
+    {
+        Debug.Assert(count >= 1 && from >= 0, "copy of nothing");
+        Debug.Assert(from + count <= to, "copy source reaches its destination");
+        Debug.Assert(to + ((count + 7) & ~7) <= _pixels!.Length, "copy past the index list");
     }
 
     /// <summary>

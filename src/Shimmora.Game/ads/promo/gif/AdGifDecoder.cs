@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -421,6 +422,7 @@ public sealed partial class AdGifDecoder : IDisposable
             line += inc;
             if (y >= h)
                 continue;
+            Debug.Assert(RootArea + i * _iw + count <= _pixels!.Length && (h - 1 - y) * w + left + count <= canvas.Length);
             ref byte src = ref Unsafe.Add(ref pixels, RootArea + i * _iw);
             ref uint dst = ref Unsafe.Add(ref canvasStart, (h - 1 - y) * w + left);
             if (opaque)
