@@ -7,6 +7,12 @@ using Shimmora.Game.Tests.Gif;
 // an input that takes longer than the time limit, a non-looping read that does not come to an end,
 // or an input that allocates past the decoder's caps.
 var opts = Options.Parse(args);
+// the decoder's own checks of its unchecked copies count as findings instead of ending the process
+Trace.Listeners.Clear();
+Trace.Listeners.Add(new ThrowingListener());
+#if DEBUG
+Console.WriteLine("debug build: the decoder's assertions are on");
+#endif
 Directory.CreateDirectory(opts.Out);
 List<byte[]> corpus = SeedCorpus.Build(opts.CorpusDir);
 Console.WriteLine($"seed corpus: {corpus.Count} files, {opts.Workers} workers, {opts.Minutes} min, seed {opts.Seed}");
@@ -38,6 +44,19 @@ internal sealed record Options(double Minutes, int Workers, int Seed, string Out
             }
         }
         return new Options(minutes, workers, seed, outDir, corpus, limit);
+    }
+}
+
+internal sealed class ThrowingListener : TraceListener
+{
+    public override void Fail(string? message, string? detailMessage) => throw new InvalidOperationException("assertion: " + message + " " + detailMessage);
+
+    public override void Write(string? message)
+    {
+    }
+
+    public override void WriteLine(string? message)
+    {
     }
 }
 

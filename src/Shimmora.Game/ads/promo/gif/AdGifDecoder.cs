@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace QelvoSDK;
@@ -334,9 +336,7 @@ public sealed partial class AdGifDecoder : IDisposable
         }
         try
         {
-            bool terminated = DecodeImageData();
-            if (!terminated && !Error())
-                Skip();
+            DecodeImageData();
             if (Error())
                 return;
 
@@ -401,12 +401,14 @@ public sealed partial class AdGifDecoder : IDisposable
         int count = Math.Min(_iw, w - left);
         if (count <= 0)
             return;
-        ReadOnlySpan<uint> act = _act;
-        ReadOnlySpan<byte> pixels = _pixels;
+        ref uint act = ref MemoryMarshal.GetArrayDataReference(_act!);
+        ref byte pixels = ref MemoryMarshal.GetArrayDataReference(_pixels!);
+        ref uint canvasStart = ref MemoryMarshal.GetReference(canvas);
+        // with no transparent entry at all every index paints, and the loop needs no test
+        bool opaque = _act.AsSpan().IndexOf(0u) < 0;
         int pass = 1, inc = _interlace ? 8 : 1, line = 0;
         for (int i = 0; i < _ih; i++)
         {
-            int current = line;
             if (_interlace)
             {
                 // a pass whose first line lies past the image is passed over
@@ -415,20 +417,27 @@ public sealed partial class AdGifDecoder : IDisposable
                     pass++;
                     (line, inc) = pass switch { 2 => (4, 8), 3 => (2, 4), _ => (1, 2) };
                 }
-                current = line;
             }
+            int y = _iy + line;
             line += inc;
-
-            int y = _iy + current;
             if (y >= h)
                 continue;
-            ReadOnlySpan<byte> src = pixels.Slice(i * _iw, count);
-            Span<uint> dst = canvas.Slice((h - 1 - y) * w + left, count);
-            for (int x = 0; x < src.Length; x++)
+            Debug.Assert(RootArea + i * _iw + count <= _pixels!.Length && (h - 1 - y) * w + left + count <= canvas.Length);
+            ref byte src = ref Unsafe.Add(ref pixels, RootArea + i * _iw);
+            ref uint dst = ref Unsafe.Add(ref canvasStart, (h - 1 - y) * w + left);
+            if (opaque)
             {
-                uint c = act[src[x]];
-                if (c != 0)
-                    dst[x] = c;
+                for (int x = 0; x < count; x++)
+                    Unsafe.Add(ref dst, x) = Unsafe.Add(ref act, Unsafe.Add(ref src, x));
+            }
+            else
+            {
+                for (int x = 0; x < count; x++)
+                {
+                    uint c = Unsafe.Add(ref act, Unsafe.Add(ref src, x));
+                    if (c != 0)
+                        Unsafe.Add(ref dst, x) = c;
+                }
             }
         }
     }
