@@ -98,7 +98,12 @@ public sealed class SeedTests
             Assert.All(Entries(ko, "frontAd").Concat(Entries(ko, "midAd")), e => Assert.Contains(File(e, "appImageUrl"), fronts));
             Assert.Equal(fronts.Order(), Entries(ko, "frontAd").Select(e => File(e, "appImageUrl")).Order());
             Assert.Equal(icons, Entries(ko, "mainAd").Select(e => File(e, "appImageUrl")));
-            Assert.Equal(icons, Entries(ko, "endAd").Select(e => File(e, "appImageUrl")));
+            // the exit list runs over more than two pages of nine, reusing the icons
+            var exitIcons = Entries(ko, "endAd").Select(e => File(e, "appImageUrl")).ToArray();
+            Assert.Equal(20, exitIcons.Length);
+            Assert.Equal(icons, exitIcons.Take(icons.Length));
+            Assert.All(exitIcons, i => Assert.Contains(i, icons));
+            Assert.Equal("Y", ko.GetProperty("appNotice").GetString());
             Assert.All(Entries(ko, "endAd"), e => Assert.Equal("exit_1.png", File(e, "appGraphicImageUrl")));
             Assert.Contains(Entries(ko, "frontAd"), e => e.GetProperty("appReservation").GetString() == "Y");
 
