@@ -41,6 +41,9 @@ public static class AdCanvas
     private const float EndHeader = 96;
     private const float EndGap = 20;
 
+    /// <summary>Width of the list box's frame, which the icons scroll inside of.</summary>
+    private const float ListInset = 10;
+
     /// <summary>Builds the ad canvas (a scene root unless <paramref name="parent"/> is given) and returns its library.</summary>
     public static QelvoADLib Build(Transform? parent = null)
     {
@@ -161,10 +164,15 @@ public static class AdCanvas
             ? UiParts.Place("Image_list", box.Transform, listSize, new Vector2(-EndGap, below), corner: new Vector2(1, 1))
             : UiParts.Place("Image_list", box.Transform, listSize, new Vector2(0, below - 300 - EndGap), corner: new Vector2(0.5f, 1));
         images[5] = list.AddComponent<Image>();
-        list.AddComponent<RectMask2D>();
+        // the icons scroll inside the list box's frame, not over it
+        var viewport = UiParts.Stretched("Viewport", list.Transform);
+        viewport.RectTransform!.SizeDelta = new Vector2(-2 * ListInset, -2 * ListInset);
+        viewport.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
+        viewport.AddComponent<RectMask2D>();
+        var inside = listSize - new Vector2(2 * ListInset, 2 * ListInset);
         var content = landscape
-            ? UiParts.Place("Content", list.Transform, new Vector2(0, listSize.Y), Vector2.Zero, corner: new Vector2(0, 0.5f))
-            : UiParts.Place("Content", list.Transform, new Vector2(listSize.X, 0), Vector2.Zero, corner: new Vector2(0.5f, 1));
+            ? UiParts.Place("Content", viewport.Transform, new Vector2(0, inside.Y), Vector2.Zero, corner: new Vector2(0, 0.5f))
+            : UiParts.Place("Content", viewport.Transform, new Vector2(inside.X, 0), Vector2.Zero, corner: new Vector2(0.5f, 1));
         // portrait: rows of three whose third row runs past the list, so its end is only reached by
         // scrolling; landscape: columns of three growing sideways
         var layout = content.AddComponent<IconListLayout>();
@@ -173,15 +181,15 @@ public static class AdCanvas
         {
             layout.Rows = 3;
             layout.Spacing = new Vector2(22, 12);
-            layout.Padding = new Vector2(16, (listSize.Y - (3 * IconSize.Y) - 24) / 2);
+            layout.Padding = new Vector2(12, (inside.Y - (3 * IconSize.Y) - 24) / 2);
         }
         else
         {
             layout.Columns = 3;
             layout.Spacing = new Vector2(80, 20);
-            layout.Padding = new Vector2(50, 16);
+            layout.Padding = new Vector2((inside.X - (3 * IconSize.X) - 160) / 2, 12);
         }
-        AddScroll(list, content, horizontal: landscape, lib);
+        AddScroll(viewport, content, horizontal: landscape, lib);
         if (landscape)
             lib.mEndLandParent = content.Transform;
         else
@@ -224,8 +232,9 @@ public static class AdCanvas
         var badgeImage = badge.AddComponent<Image>();
         badgeImage.RaycastTarget = false;
         badge.SetActive(false);
-        var text = UiParts.Place("Text_name", icon.Transform, new Vector2(IconSize.X + 10, 40), Vector2.Zero, corner: new Vector2(0.5f, 0)).AddComponent<Text>();
-        text.FontSize = 20;
+        // wider than the cell, into the gap beside it, so most names keep the common size
+        var text = UiParts.Place("Text_name", icon.Transform, new Vector2(IconSize.X + 20, 40), Vector2.Zero, corner: new Vector2(0.5f, 0)).AddComponent<Text>();
+        text.FontSize = 18;
         text.BestFit = true;
         text.MinFontSize = 14;
         text.MaxLineCount = 1;

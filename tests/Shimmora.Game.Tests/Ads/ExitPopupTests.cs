@@ -210,7 +210,7 @@ public sealed class ExitPopupTests
             lib.ShowADEnd();
             world.Settle();
 
-            world.Driver.Click("QelvoADCanvas/ADEnd_Port/Image_box/Image_list/Content/" + PromoServer.Id(3));
+            world.Driver.Click("QelvoADCanvas/ADEnd_Port/Image_box/Image_list/Viewport/Content/" + PromoServer.Id(3));
             world.Driver.Click("QelvoADCanvas/ADEnd_Port/Image_box/Image_graphic");
             world.Driver.Seconds(0.5);
 
