@@ -251,6 +251,54 @@ public sealed class FrontPopupTests
     }
 
     [Fact]
+    public async Task Mid_advertisements_show_as_often_as_asked_taking_the_apps_in_turn()
+    {
+        var server = await PromoServer.StartAsync(Creatives, mid: [PromoServer.Entry(1, "still.png"), PromoServer.Entry(3, "banner.GIF")]);
+        var world = new AdWorld(server.BaseUrl);
+        await using (server)
+        using (world)
+        {
+            world.Init();
+            world.Settle();
+            var opened = new OpenedAddresses();
+            DevicePlatform.UrlOpener = opened;
+            var lib = world.Lib;
+
+            // an empty front list shows nothing
+            lib.ShowADFront(AniType.scale);
+            world.Settle();
+            Assert.False(lib.IsAdFrontActive());
+
+            lib.ShowADMid(AniType.none);
+            world.Settle();
+            Assert.True(lib.IsAdMidActive());
+            Assert.Null(lib.mMid!.GetComponent<Animation>()!.CurrentClipName);
+            world.Driver.Click("QelvoADCanvas/ADMid/Image_ad");
+            world.Driver.Seconds(0.3);
+            Assert.False(lib.IsAdMidActive());
+            Assert.False(lib.isClosedADFront);
+
+            lib.ShowADMid(AniType.scale);
+            world.Settle();
+            Assert.True(lib.IsAdMidActive());
+            Assert.Equal(GifPlayerState.Playing, Player(lib.mMid!).State);
+            world.Driver.Click("QelvoADCanvas/ADMid/Image_ad/btn_x");
+            world.Driver.Seconds(0.3);
+            Assert.False(lib.IsAdMidActive());
+
+            // every app shown: the turn starts again with the first
+            lib.ShowADMid(AniType.scale);
+            world.Settle();
+            Assert.True(lib.IsAdMidActive());
+            Assert.Equal("still.png", Creative(lib.mMid!).Texture!.Name);
+
+            Assert.Equal([new Uri(PromoServer.Link(1))], opened.Opened);
+            Assert.Equal(1, world.Log.Count(e => e.Message == $"appInstallReady : {PromoServer.Id(1)} / mid / com.shimmora.demo.app1"));
+            Assert.Equal([PromoServer.Id(1) + " mid View", PromoServer.Id(3) + " mid View", PromoServer.Id(1) + " mid View"], server.Statistics());
+        }
+    }
+
+    [Fact]
     public async Task A_creative_the_server_does_not_have_is_not_shown_and_not_reported()
     {
         var (server, world) = await Start([PromoServer.Entry(1, "gone.png")]);
