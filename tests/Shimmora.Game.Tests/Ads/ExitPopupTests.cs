@@ -270,7 +270,7 @@ public sealed class ExitPopupTests
     [Fact]
     public async Task The_icon_bar_fills_its_first_page_and_adds_the_rest_at_its_right_end()
     {
-        var (server, world) = await Start(0, mainEntries: 12);
+        var (server, world) = await Start(3, mainEntries: 12);
         await using (server)
         using (world)
         {
@@ -286,6 +286,13 @@ public sealed class ExitPopupTests
             Assert.Equal(12, content.ChildCount);
             Assert.Equal([Ids(1, 9) + " main View", Ids(10, 12) + " main View"], server.Statistics());
 
+            // its button opens every app of the maker, with a close button in place of the exit buttons
+            world.Driver.Click("QelvoADCanvas/ADMainIcon/Image_box/btn_main");
+            world.Settle();
+            Assert.True(lib.mEnd[0]!.ActiveSelf);
+            Assert.True(lib.mEnd[0]!.Transform.GetChild(1).GetChild(3).GameObject.ActiveSelf);
+            lib.CloseADEnd();
+
             // shown again: back at its start, the icons kept
             lib.HideADMainIcon();
             Assert.False(lib.mMainIcon.ActiveSelf);
@@ -293,7 +300,7 @@ public sealed class ExitPopupTests
             world.Settle();
             Assert.Equal(12, content.ChildCount);
             Assert.Equal(System.Numerics.Vector2.Zero, lib.mMainIconParent!.AnchoredPosition);
-            Assert.Equal(2, server.Statistics().Count);
+            Assert.Equal(3, server.Statistics().Count);
         }
     }
 }
