@@ -138,7 +138,9 @@ internal static class Creatives
         var bob = MathF.Sin(frame * MathF.PI / 4) * 14;
         Mascot(c, app.Kind, 310, 560 + bob, 190, b);
         Fonts.Outlined(c, app.Name, 310, 190, Fonts.Fit(app.Name, 78, 560), SKColors.White, b, 16);
-        Fonts.Centred(c, app.Tagline, 310, 290, Fonts.Fit(app.Tagline, 36, 540), Colour.Shift(b, -0.25f));
+        // a dark night sky needs a light line under the name
+        var tagline = a.Red + a.Green + a.Blue < 3 * 128 ? Colour.Mix(b, SKColors.White, 0.55f) : Colour.Shift(b, -0.25f);
+        Fonts.Centred(c, app.Tagline, 310, 290, Fonts.Fit(app.Tagline, 36, 540), tagline);
         UiKit.Pill(c, new SKRect(120, 900, 500, 1010), Colour.Hex("#FF8A3D"), 55);
         Fonts.Centred(c, "PLAY NOW", 310, 952, 46, SKColors.White);
     });
