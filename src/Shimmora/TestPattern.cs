@@ -1,14 +1,18 @@
 using System.Numerics;
+using QelvoSDK;
 using Shimmora.Engine.Assets;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.UI;
+using Shimmora.Game.Ads.Promo;
 
 namespace Shimmora;
 
 /// <summary>
 /// The first scene until the game's own scenes arrive: one of every widget that exists, laid out on the
 /// 720 × 1280 canvas, so a look at the window (or a screenshot) shows that drawing, clipping, blending,
-/// rotation, mirroring and clicks work. The framed box at the bottom holds Korean and English text.
+/// rotation, mirroring and clicks work. The framed box at the bottom holds Korean and English text; beside
+/// the button the animated demo creative plays, fetched from the stand-in ad server (or read from the
+/// assets when the servers are off).
 /// </summary>
 public static class TestPattern
 {
@@ -62,8 +66,8 @@ public static class TestPattern
         Box("Tinted", clipRoot, new Vector2(60, 30), new Vector2(150, 150), new Color(0.6f, 1f, 0.6f, 0.8f), badge);
 
         // a button that steps the swatch beside it through its colours
-        var swatch = Box("Swatch", root, new Vector2(200, -260), new Vector2(120, 120), SwatchColors[0]).GetComponent<Image>()!;
-        var buttonObject = Box("Button", root, new Vector2(-90, -260), new Vector2(340, 120), new Color(0.36f, 0.20f, 0.45f));
+        var swatch = Box("Swatch", root, new Vector2(30, -260), new Vector2(120, 120), SwatchColors[0]).GetComponent<Image>()!;
+        var buttonObject = Box("Button", root, new Vector2(-170, -260), new Vector2(260, 120), new Color(0.36f, 0.20f, 0.45f));
         var button = buttonObject.AddComponent<Button>();
         var clicks = 0;
         button.OnClick.AddListener(() =>
@@ -73,6 +77,8 @@ public static class TestPattern
             swatch.Color = SwatchColors[index];
             Debug.Log($"Test pattern: button clicked ({clicks}), swatch colour {index}.");
         });
+
+        Creative(root, new Vector2(225, -255), new Vector2(140, 249));
 
         // texts in both languages inside a frame
         var spot = Frame("TextSpot", root, new Vector2(0, -470), new Vector2(600, 160), 4, new Color(0.55f, 0.50f, 0.62f));
@@ -92,6 +98,24 @@ public static class TestPattern
         image.Color = color;
         image.Sprite = sprite;
         return go;
+    }
+
+    /// <summary>A raw image that plays the animated demo creative at its own delays.</summary>
+    private static void Creative(Transform parent, Vector2 position, Vector2 size)
+    {
+        const string file = "front_3.gif";
+        var go = new GameObject("Creative", parent);
+        go.RectTransform!.AnchoredPosition = position;
+        go.RectTransform.SizeDelta = size;
+        go.AddComponent<RawImage>().RaycastTarget = false;
+        var player = go.AddComponent<AdGifPlayer>();
+        var server = QelvoADLib.ServerBaseUrl;
+        player.FileName = string.IsNullOrEmpty(server)
+            ? Path.Combine("Server", "creatives", file)
+            : server.TrimEnd('/') + "/creatives/" + file;
+        player.Path = GifPath.StreamingAssetsPath;
+        player.OnReady += () => Debug.Log($"Test pattern: creative {player.Width}×{player.Height} ready.");
+        player.Init();
     }
 
     private static void Stretch(GameObject go)

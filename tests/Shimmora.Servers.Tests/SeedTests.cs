@@ -98,9 +98,30 @@ public sealed class SeedTests
             Assert.All(Entries(ko, "frontAd").Concat(Entries(ko, "midAd")), e => Assert.Contains(File(e, "appImageUrl"), fronts));
             Assert.Equal(fronts.Order(), Entries(ko, "frontAd").Select(e => File(e, "appImageUrl")).Order());
             Assert.Equal(icons, Entries(ko, "mainAd").Select(e => File(e, "appImageUrl")));
-            Assert.Equal(icons, Entries(ko, "endAd").Select(e => File(e, "appImageUrl")));
-            Assert.All(Entries(ko, "endAd"), e => Assert.Equal("exit_1.png", File(e, "appGraphicImageUrl")));
+            // the exit list runs over more than two pages of nine, an icon and a graphic of its own for every app
+            var exitIcons = Entries(ko, "endAd").Select(e => File(e, "appImageUrl")).ToArray();
+            Assert.Equal(20, exitIcons.Length);
+            Assert.Equal(Enumerable.Range(1, 20).Select(i => $"icon_{i}.png").Order(), exitIcons.Order());
+            Assert.Equal("exit_4.png", File(Entries(ko, "endAd")[0], "appGraphicImageUrl"));
+            Assert.Contains(Entries(ko, "endAd").Take(9), e => e.GetProperty("appReservation").GetString() == "Y");
+            Assert.Equal("Y", ko.GetProperty("appNotice").GetString());
+            Assert.Equal("notice_ko.png", File(ko, "appNoticeImageUrl"));
+            Assert.Equal("notice_en.png", File(en, "appNoticeImageUrl"));
             Assert.Contains(Entries(ko, "frontAd"), e => e.GetProperty("appReservation").GetString() == "Y");
+
+            // a creative shows the app it advertises: the name drawn on it is the app's
+            using var manifest = JsonDocument.Parse(System.IO.File.ReadAllText(Path.Combine(ServerOptions.FindContentDirectory()!, "creatives.json")));
+            var owner = manifest.RootElement.GetProperty("creatives").EnumerateArray()
+                .ToDictionary(c => c.GetProperty("file").GetString()!, c => c.GetProperty("package").GetString()!);
+            foreach (var list in new[] { "frontAd", "midAd", "mainAd", "endAd" })
+            {
+                foreach (var entry in Entries(en, list))
+                {
+                    Assert.Equal(owner[File(entry, "appImageUrl")], entry.GetProperty("appPackage").GetString());
+                    if (list == "endAd")
+                        Assert.Equal(owner[File(entry, "appGraphicImageUrl")], entry.GetProperty("appPackage").GetString());
+                }
+            }
 
             var apps = Entries(ko, "mainAd").Select(e => e.GetProperty("appPackage").GetString()!).ToArray();
             Assert.InRange(apps.Length, 6, 8);

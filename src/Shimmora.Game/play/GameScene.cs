@@ -2,6 +2,7 @@ using Shimmora.Engine.Assets;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.Messaging;
 using Shimmora.Engine.UI;
+using Shimmora.Game.Ads.Promo;
 using Shimmora.Game.Ads.Video;
 using Shimmora.Game.Data;
 using Shimmora.Game.Foundation;
@@ -104,7 +105,7 @@ public partial class GameScene : VorScene
                 AddLayer(PopCharChoice);
             return;
         }
-        // the ad library's front popup is not on the desktop yet
+        QelvoADLib.Instance?.ShowADFront(AniType.scale);
         GameInit(true);
     }
 
@@ -579,8 +580,8 @@ public partial class GameScene : VorScene
     public void LodingPop(bool onOff) => mLoding?.SetActive(onOff);
 
     /// <summary>An open move panel is closed first, unless a dialog lies over it: the dialog is on top
-    /// and closes as usual. With no dialog shown, the exit popup of the ad library would open here (not
-    /// on the desktop yet); then the usual back key handling.</summary>
+    /// and closes as usual. With no dialog shown, the ad library's exit popup opens (or closes when it
+    /// is open); then the usual back key handling.</summary>
     public override void BackPressed()
     {
         if (GetLayerCount() == 0 && ob_Move is { IsOpen: true })
@@ -588,6 +589,8 @@ public partial class GameScene : VorScene
             ob_Move.MoveCancel();
             return;
         }
+        if (GetLayerCount() == 0)
+            QelvoADLib.Instance?.ShowADEnd();
         base.BackPressed();
     }
 }

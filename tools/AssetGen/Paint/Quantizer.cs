@@ -108,15 +108,29 @@ internal sealed class Quantizer
         return new Quantizer(palette.ToArray());
     }
 
-    /// <summary>Palette indices of an image's pixels, row by row.</summary>
+    /// <summary>
+    /// Palette indices of an image's pixels, row by row, with an ordered dither: a 4 × 4 threshold
+    /// below the 15-bit step keeps soft gradients from breaking into bands. The same pixel always maps the same way, so parts that do
+    /// not move stay identical from frame to frame.
+    /// </summary>
     public byte[] Indices(SKBitmap bmp)
     {
         var px = MemoryMarshal.Cast<byte, uint>(bmp.GetPixelSpan());
+        var width = bmp.Width;
         var result = new byte[px.Length];
         for (var i = 0; i < px.Length; i++)
-            result[i] = _map[Key(px[i])];
+        {
+            var t = Bayer[(i / width & 3) * 4 + (i % width & 3)] / 2;
+            var p = px[i];
+            var r = Math.Min(255, (int)(p & 0xFF) + t);
+            var g = Math.Min(255, (int)(p >> 8 & 0xFF) + t);
+            var b = Math.Min(255, (int)(p >> 16 & 0xFF) + t);
+            result[i] = _map[(r & 0xF8) << 7 | (g & 0xF8) << 2 | b >> 3];
+        }
         return result;
     }
+
+    private static readonly int[] Bayer = [0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5];
 
     // RGBA8888 in memory: byte 0 red, 1 green, 2 blue; as a little-endian uint red is the low byte
     private static int Key(uint p) => (int)((p & 0xF8) << 7 | (p >> 8 & 0xF8) << 2 | (p >> 19 & 0x1F));

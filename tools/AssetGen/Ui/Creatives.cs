@@ -6,8 +6,8 @@ namespace Shimmora.AssetGen.Ui;
 
 /// <summary>
 /// Demo advertising creatives for the stand-in ad server: three front popups (PNG, JPEG and an animated
-/// GIF, 620 × 1102), eight app icons (150 × 150) and one exit graphic (620 × 300), all for invented apps.
-/// A manifest names the app of each file.
+/// GIF, 620 × 1102), twenty app icons (150 × 150) with an exit graphic each (620 × 300) and the host app's notice
+/// in Korean and English (620 × 1102), all for invented apps. A manifest names the app of each file.
 /// </summary>
 internal static class Creatives
 {
@@ -15,6 +15,7 @@ internal static class Creatives
 
     internal sealed record App(string Name, string Package, string Tagline, string A, string B, string Kind);
 
+    /// <summary>Every app has an icon and an exit graphic; the first three a front creative as well.</summary>
     public static readonly App[] Apps =
     [
         new("Pudding Pals", "com.shimmora.demo.puddingpals", "Match the wobbly friends!", "#FFD9E6", "#F27BA0", "pudding"),
@@ -25,6 +26,25 @@ internal static class Creatives
         new("Sweet Ice Stand", "com.shimmora.demo.icestand", "Scoop your way to the top.", "#E8F8FF", "#3CB4A8", "ice"),
         new("Cloud Hopper", "com.shimmora.demo.cloudhopper", "Jump higher than the sky.", "#DDEBFF", "#7A8CF0", "cloud"),
         new("Tiny Aquarium", "com.shimmora.demo.tinyaquarium", "A pocket ocean of friends.", "#CFF3FF", "#2F8FCF", "fish"),
+        new("Jelly Band", "com.shimmora.demo.jellyband", "Wobble to the beat!", "#EFE0FF", "#9B6BD8", "pudding"),
+        new("Cupcake Castle", "com.shimmora.demo.cupcakecastle", "Frost a royal treat.", "#DFF7EE", "#3FAE8C", "cake"),
+        new("Starry Inn", "com.shimmora.demo.starryinn", "Rest under a sky of stars.", "#1F4D5C", "#5FC3C9", "moon"),
+        new("Cat Cafe", "com.shimmora.demo.catcafe", "Coffee, cakes and kittens.", "#FFE9D6", "#F08A4B", "cat"),
+        new("Unicorn Meadow", "com.shimmora.demo.unicornmeadow", "Rainbows in every step.", "#FFE3F1", "#E46FA8", "pony"),
+        new("Gelato Party", "com.shimmora.demo.gelatoparty", "Every scoop a surprise.", "#FFEBDD", "#E9875F", "ice"),
+        new("Dream Salon", "com.shimmora.demo.dreamsalon", "Style the fluffiest hair.", "#FFE0EC", "#D96C9A", "cloud"),
+        new("Goldfish Pond", "com.shimmora.demo.goldfishpond", "A splash of gold.", "#FFF3D6", "#E8963A", "fish"),
+        new("Pudding Parade", "com.shimmora.demo.puddingparade", "March of the jiggly band.", "#E4F6DA", "#6DB552", "pudding"),
+        new("Midnight Bakery", "com.shimmora.demo.midnightbakery", "Fresh bread by moonlight.", "#DCE3F7", "#4C5FA8", "cake"),
+        new("Moon Bunny", "com.shimmora.demo.moonbunny", "Hop up to the moon!", "#FBE4F5", "#C46BB4", "moon"),
+        new("Kitten Choir", "com.shimmora.demo.kittenchoir", "Meow in harmony.", "#FFF6CC", "#D9A62E", "cat"),
+    ];
+
+    /// <summary>The host app's notice, in the languages the stand-in server serves it in.</summary>
+    private static readonly (string File, string Title, string Headline, string[] Lines, string Until)[] Notices =
+    [
+        ("notice_ko.png", "공지", "겨울 파티!", ["매일 새 옷이 도착해요", "친구와 함께 꾸며 보세요"], "1월 31일까지"),
+        ("notice_en.png", "NOTICE", "Winter Party!", ["New outfits arrive every day", "Dress up together with a friend"], "Until January 31"),
     ];
 
     public static void Write(Output o)
@@ -44,8 +64,16 @@ internal static class Creatives
             using var icon = Icon(Apps[i]);
             o.Png($"{Folder}icon_{i + 1}.png", icon);
         }
-        using (var exit = Banner(Apps[3]))
-            o.Png(Folder + "exit_1.png", exit);
+        for (var i = 0; i < Apps.Length; i++)
+        {
+            using var exit = Banner(Apps[i]);
+            o.Png($"{Folder}exit_{i + 1}.png", exit);
+        }
+        foreach (var notice in Notices)
+        {
+            using var page = Notice(notice.Title, notice.Headline, notice.Lines, notice.Until);
+            o.Png(Folder + notice.File, page);
+        }
 
         var manifest = new StringBuilder("{\n  \"creatives\": [\n");
         string[] files = ["front_1.png", "front_2.jpg", "front_3.gif"];
@@ -54,7 +82,10 @@ internal static class Creatives
             lines.Add($"    {{ \"file\": \"{files[i]}\", \"kind\": \"front\", \"app\": \"{Apps[i].Name}\", \"package\": \"{Apps[i].Package}\" }}");
         for (var i = 0; i < Apps.Length; i++)
             lines.Add($"    {{ \"file\": \"icon_{i + 1}.png\", \"kind\": \"icon\", \"app\": \"{Apps[i].Name}\", \"package\": \"{Apps[i].Package}\" }}");
-        lines.Add($"    {{ \"file\": \"exit_1.png\", \"kind\": \"graphic\", \"app\": \"{Apps[3].Name}\", \"package\": \"{Apps[3].Package}\" }}");
+        for (var i = 0; i < Apps.Length; i++)
+            lines.Add($"    {{ \"file\": \"exit_{i + 1}.png\", \"kind\": \"graphic\", \"app\": \"{Apps[i].Name}\", \"package\": \"{Apps[i].Package}\" }}");
+        foreach (var notice in Notices)
+            lines.Add($"    {{ \"file\": \"{notice.File}\", \"kind\": \"notice\", \"app\": \"Shimmora\", \"package\": \"com.shimmora.desktop\" }}");
         manifest.Append(string.Join(",\n", lines)).Append("\n  ]\n}\n");
         o.Text(Folder + "creatives.json", manifest.ToString());
     }
@@ -107,7 +138,9 @@ internal static class Creatives
         var bob = MathF.Sin(frame * MathF.PI / 4) * 14;
         Mascot(c, app.Kind, 310, 560 + bob, 190, b);
         Fonts.Outlined(c, app.Name, 310, 190, Fonts.Fit(app.Name, 78, 560), SKColors.White, b, 16);
-        Fonts.Centred(c, app.Tagline, 310, 290, Fonts.Fit(app.Tagline, 36, 540), Colour.Shift(b, -0.25f));
+        // a dark night sky needs a light line under the name
+        var tagline = a.Red + a.Green + a.Blue < 3 * 128 ? Colour.Mix(b, SKColors.White, 0.55f) : Colour.Shift(b, -0.25f);
+        Fonts.Centred(c, app.Tagline, 310, 290, Fonts.Fit(app.Tagline, 36, 540), tagline);
         UiKit.Pill(c, new SKRect(120, 900, 500, 1010), Colour.Hex("#FF8A3D"), 55);
         Fonts.Centred(c, "PLAY NOW", 310, 952, 46, SKColors.White);
     });
@@ -135,6 +168,35 @@ internal static class Creatives
         Mascot(c, app.Kind, 500, 190, 60, Colour.Hex("#F27BA0"));
         Fonts.Outlined(c, app.Name, 380, 110, Fonts.Fit(app.Name, 54, 380), SKColors.White, b, 12);
         Fonts.Centred(c, app.Tagline, 380, 180, Fonts.Fit(app.Tagline, 26, 380), Colour.Shift(b, -0.25f));
+    });
+
+    /// <summary>A notice page: a snowy night with a title tab, a headline, two lines and the closing date.</summary>
+    private static SKBitmap Notice(string title, string headline, string[] lines, string until) => Raster.Draw(620, 1102, c =>
+    {
+        var top = Colour.Hex("#3B4A9A");
+        var bottom = Colour.Hex("#B59BE0");
+        using (var bg = new SKPaint())
+        {
+            using var shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, 1102), [top, bottom], SKShaderTileMode.Clamp);
+            bg.Shader = shader;
+            c.DrawRect(0, 0, 620, 1102, bg);
+        }
+        var rng = Rng.For("notice");
+        using (var snow = UiKit.Fill(Colour.WithAlpha(SKColors.White, 0.7f)))
+        {
+            for (var i = 0; i < 60; i++)
+                c.DrawCircle(rng.Range(10, 610), rng.Range(10, 1090), rng.Range(3, 9), snow);
+        }
+        UiKit.Pill(c, new SKRect(190, 70, 430, 150), Colour.Hex("#F27BA0"), 40);
+        Fonts.Centred(c, title, 310, 112, Fonts.Fit(title, 46, 200), SKColors.White);
+        Fonts.Outlined(c, headline, 310, 260, Fonts.Fit(headline, 84, 560), SKColors.White, Colour.Hex("#E4609A"), 16);
+        UiKit.Card(c, new SKRect(50, 340, 570, 560), 36, Colour.WithAlpha(SKColors.White, 0.92f), Colour.Hex("#F7C6DA"));
+        for (var i = 0; i < lines.Length; i++)
+            Fonts.Centred(c, lines[i], 310, 410 + (i * 80), Fonts.Fit(lines[i], 38, 480), Colour.Hex("#5A3F6E"));
+        Mascot(c, "pudding", 190, 760, 110, Colour.Hex("#F27BA0"));
+        Mascot(c, "cloud", 440, 800, 90, Colour.Hex("#7A8CF0"));
+        UiKit.Pill(c, new SKRect(110, 940, 510, 1030), Colour.Hex("#FF8A3D"), 45);
+        Fonts.Centred(c, until, 310, 986, Fonts.Fit(until, 40, 360), SKColors.White);
     });
 
     /// <summary>A round mascot with a face and a motif of its app.</summary>

@@ -1,0 +1,224 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace QelvoSDK;
+
+public sealed partial class AdGifDecoder
+{
+    // bytes of slack behind the code data and the index list, so both can be read and written eight at a time
+    private const int Slack = 8;
+
+    // the single-index codes' own bytes stand in front of the index list (at most 2048 with code size 11)
+    private const int RootArea = 2048;
+
+    // the current image's data sub-blocks joined together, grown only when an image needs more
+    private byte[] _data = new byte[4096 + Slack];
+
+    /// <summary>
+    /// Reads the current image's minimum code size and data sub-blocks, terminator included, and expands
+    /// the codes into <see cref="_pixels"/>; indices not produced are 0.
+    /// </summary>
+    private void DecodeImageData()
+    {
+        int n = _iw * _ih;
+        if (_pixels is null || _pixels.Length < RootArea + n + Slack)
+        {
+            _pixels = GC.AllocateUninitializedArray<byte>(RootArea + n + Slack);
+            for (int i = 0; i < RootArea; i++)
+                _pixels[i] = (byte)i;
+        }
+        _codeStart ??= new int[MaxStackSize];
+        _codeLength ??= new int[MaxStackSize];
+
+        int dataSize = Read();
+        // above 11 the starting table alone would not fit the 4096 codes
+        if (Error() || dataSize < 0 || dataSize > 11)
+        {
+            _status = Status.StatusFormatError;
+            return;
+        }
+        int length = ReadDataBlocks();
+        if (Error())
+            return;
+
+        int pos = Expand(dataSize, length, n);
+        if (pos < n)
+            _pixels.AsSpan(RootArea + pos, n - pos).Clear();
+    }
+
+    /// <summary>Joins the data sub-blocks up to the terminator (or the end of the stream); returns their length.</summary>
+    private int ReadDataBlocks()
+    {
+        int length = 0;
+        while (true)
+        {
+            _blockSize = Read();
+            if (_blockSize <= 0 || Error())
+                break;
+            if (length + _blockSize + Slack > _data.Length)
+                Array.Resize(ref _data, Math.Max(_data.Length * 2, length + _blockSize + Slack));
+            int got = ReadFully(_data.AsSpan(length, _blockSize));
+            length += got;
+            if (got < _blockSize)
+            {
+                _status = Status.StatusFormatError;
+                break;
+            }
+        }
+        _data.AsSpan(length, Slack).Clear();
+        return length;
+    }
+
+    /// <summary>
+    /// Expands the LZW codes of the joined data into the index list, which starts at <see cref="RootArea"/>
+    /// in <see cref="_pixels"/>; returns how many indices were produced.
+    /// </summary>
+    /// <remarks>
+    /// Every table entry is an earlier string plus one byte, and that string already stands in the index
+    /// list, so an entry is kept as the place and length of its first appearance and expanding a code is a
+    /// copy from earlier output instead of a walk down a prefix chain. The single-index codes stand in the
+    /// root area in front of the list, so they are copied like any other. Once the table is full, decoding
+    /// goes on with it unchanged until a clear code, as encoders that defer the clear expect.
+    /// </remarks>
+    private int Expand(int dataSize, int dataLength, int n)
+    {
+        ref byte data = ref MemoryMarshal.GetArrayDataReference(_data);
+        ref byte pix = ref MemoryMarshal.GetArrayDataReference(_pixels!);
+        ref int codeStart = ref MemoryMarshal.GetArrayDataReference(_codeStart!);
+        ref int codeLength = ref MemoryMarshal.GetArrayDataReference(_codeLength!);
+
+        int clear = 1 << dataSize;
+        int end = clear + 1;
+        for (int c = 0; c < clear; c++)
+        {
+            Unsafe.Add(ref codeStart, c) = c;
+            Unsafe.Add(ref codeLength, c) = 1;
+        }
+        int avail = 0, codeSize = 0, mask = 0;
+        int prevStart = 0, prevLength = 0;
+        ulong acc = 0;
+        int bits = 0;
+        int bytePos = 0;
+        long bitsLeft = (long)dataLength * 8;
+        int pos = RootArea;
+        int last = RootArea + n;
+        int code;
+
+    Clear:
+        avail = clear + 2;
+        codeSize = dataSize + 1;
+        mask = (1 << codeSize) - 1;
+
+        // the first code after a clear (or at the start) is a single index: there is no string before it
+        while (true)
+        {
+            if (pos >= last || bitsLeft < codeSize)
+                goto Done;
+            Debug.Assert(bytePos + 8 <= _data.Length);
+            acc |= Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref data, bytePos)) << bits;
+            bytePos = Math.Min(bytePos + ((63 - bits) >> 3), dataLength);
+            bits |= 56;
+            code = (int)acc & mask;
+            acc >>= codeSize;
+            bits -= codeSize;
+            bitsLeft -= codeSize;
+            if (code != clear)
+                break;
+        }
+        if (code > clear)
+            goto Done;
+        prevStart = pos;
+        prevLength = 1;
+        Unsafe.Add(ref pix, pos++) = (byte)code;
+
+        while (pos < last && bitsLeft >= codeSize)
+        {
+            // eight bytes at once; the zero slack behind the data is never counted in bitsLeft
+            Debug.Assert(bytePos + 8 <= _data.Length);
+            acc |= Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref data, bytePos)) << bits;
+            bytePos = Math.Min(bytePos + ((63 - bits) >> 3), dataLength);
+            bits |= 56;
+            code = (int)acc & mask;
+            acc >>= codeSize;
+            bits -= codeSize;
+            bitsLeft -= codeSize;
+
+            int curStart = pos;
+            int length;
+            if (code < avail && (uint)(code - clear) > 1u)
+            {
+                length = Unsafe.Add(ref codeLength, code);
+                int m = Math.Min(length, last - pos);
+                AssertCopy(Unsafe.Add(ref codeStart, code), pos, m);
+                CopyIndices(ref pix, Unsafe.Add(ref codeStart, code), pos, m);
+                pos += m;
+            }
+            else if (code == clear)
+            {
+                goto Clear;
+            }
+            else if (code == avail)
+            {
+                // the code being defined right now: the previous string and its own first byte
+                length = prevLength + 1;
+                int m = Math.Min(prevLength, last - pos);
+                AssertCopy(prevStart, pos, m);
+                CopyIndices(ref pix, prevStart, pos, m);
+                pos += m;
+                if (pos < last)
+                    Unsafe.Add(ref pix, pos++) = Unsafe.Add(ref pix, prevStart);
+            }
+            else
+            {
+                // the end code, or a code past the table
+                break;
+            }
+
+            if (avail < MaxStackSize)
+            {
+                Unsafe.Add(ref codeStart, avail) = prevStart;
+                Unsafe.Add(ref codeLength, avail) = prevLength + 1;
+                avail++;
+                if ((avail & mask) == 0 && avail < MaxStackSize)
+                {
+                    codeSize++;
+                    mask += avail;
+                }
+            }
+            prevStart = curStart;
+            prevLength = length;
+        }
+
+    Done:
+        return pos - RootArea;
+    }
+
+    // the copies run without bounds checks; debug builds (the fuzzer's) check what they rely on
+    [Conditional("DEBUG")]
+    private void AssertCopy(int from, int to, int count)
+    {
+        Debug.Assert(count >= 1 && from >= 0, "copy of nothing");
+        Debug.Assert(from + count <= to, "copy source reaches its destination");
+        Debug.Assert(to + ((count + 7) & ~7) <= _pixels!.Length, "copy past the index list");
+    }
+
+    /// <summary>
+    /// Copies count indices from an earlier place of the list, eight at a time. The source string ends at or
+    /// before <paramref name="to"/>, so every byte it needs is read before anything is written over it;
+    /// what is written past count lands in the slack or is overwritten by the next string.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CopyIndices(ref byte pix, int from, int to, int count)
+    {
+        ref byte src = ref Unsafe.Add(ref pix, from);
+        ref byte dst = ref Unsafe.Add(ref pix, to);
+        int i = 0;
+        do
+        {
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, i), Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref src, i)));
+            i += 8;
+        }
+        while (i < count);
+    }
+}
