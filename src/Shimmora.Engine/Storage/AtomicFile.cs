@@ -32,6 +32,10 @@ public static class AtomicFile
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
 
+        // checked first: a folder in the way would make every try cost a written and synced file
+        if (Directory.Exists(target))
+            throw new IOException(target + " is a directory");
+
         var temp = TempPath(target);
         try
         {
