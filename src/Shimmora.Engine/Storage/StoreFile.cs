@@ -106,7 +106,7 @@ internal sealed class StoreFile
         }
 
         // The damaged file goes aside first, so whatever happens next cannot overwrite it.
-        var damagedPath = DamagedPath(FilePath);
+        var damagedPath = AtomicFile.DamagedPath(FilePath);
         if (!TryMove(FilePath, damagedPath, out var moveProblem))
         {
             Debug.LogError($"Storage file {FilePath} is damaged ({problem}) and could not be moved aside ({moveProblem}); started from empty values and will not write it this run.");
@@ -347,7 +347,7 @@ internal sealed class StoreFile
     /// <summary>Moves a damaged file aside and logs the one line that says where it went.</summary>
     private static bool MoveAside(string path, string problem, string? outcome)
     {
-        var damagedPath = DamagedPath(path);
+        var damagedPath = AtomicFile.DamagedPath(path);
         if (TryMove(path, damagedPath, out var moveProblem))
         {
             Debug.LogError(outcome is null
@@ -372,15 +372,5 @@ internal sealed class StoreFile
             problem = e.Message;
             return false;
         }
-    }
-
-    /// <summary>"save.json.damaged-20261223-101500", with a counter when that name is taken.</summary>
-    private static string DamagedPath(string path)
-    {
-        var stamped = $"{path}.damaged-{DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
-        var candidate = stamped;
-        for (var n = 2; File.Exists(candidate) || Directory.Exists(candidate); n++)
-            candidate = $"{stamped}-{n}";
-        return candidate;
     }
 }

@@ -248,6 +248,30 @@ public sealed class StoreRecoveryTests : IDisposable
         Assert.Equal(["settings.json", "settings.json.bak"], _folder.FileNames());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_folder_is_synced_after_the_rename_so_a_power_cut_keeps_the_new_file(bool replacing)
+    {
+        var path = _folder.File("prefs.json");
+        if (replacing)
+            AtomicFile.WriteAllBytes(path, "old"u8);
+        var steps = new List<string>();
+        AtomicFile.AfterTempWritten = target => steps.Add("temp " + File.Exists(AtomicFile.TempPath(target)));
+        AtomicFile.AfterFolderSynced = (folder, synced) => steps.Add($"synced {synced} {folder == _folder.FullPath} {File.ReadAllText(path)}");
+        try
+        {
+            AtomicFile.WriteAllBytes(path, "new"u8);
+        }
+        finally
+        {
+            AtomicFile.AfterTempWritten = null;
+            AtomicFile.AfterFolderSynced = null;
+        }
+
+        Assert.Equal(["temp True", "synced True True new"], steps);
+    }
+
     private List<string> ErrorsAbout(string path) =>
         [.. _log.Messages(LogType.Error).Where(m => m.Contains(path, StringComparison.Ordinal))];
 
