@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Shimmora.Engine.Storage;
 using Shimmora.Game.Ads.Video;
 
 namespace Shimmora;
@@ -75,34 +76,66 @@ public sealed class AppSettings
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? PrefsSaltHex { get; set; }
 
-    /// <summary>Reads the settings file, or writes the defaults when there is none. A file that cannot be
-    /// read is reported and the defaults are used for this run (the file is left as it is).</summary>
+    /// <summary>Reads the settings file, or writes the defaults when there is none. A damaged file is moved
+    /// aside under a time-stamped name and the defaults are written in its place; a file that cannot be
+    /// read at all is reported and left alone. Writes are atomic.</summary>
     public static AppSettings LoadOrCreate(string folder, Action<string> warn)
     {
         var path = Path.Combine(folder, FileName);
         if (File.Exists(path))
         {
+            string text;
             try
             {
-                return JsonSerializer.Deserialize<AppSettings>(File.ReadAllText(path), Json) ?? new AppSettings();
+                text = File.ReadAllText(path);
             }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 warn($"Settings file '{path}' cannot be read ({e.Message}); using the defaults for this run.");
                 return new AppSettings();
             }
+            try
+            {
+                return JsonSerializer.Deserialize<AppSettings>(text, Json) ?? new AppSettings();
+            }
+            catch (JsonException e)
+            {
+                var damaged = AtomicFile.DamagedPath(path);
+                try
+                {
+                    File.Move(path, damaged);
+                }
+                catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+                {
+                    warn($"Settings file '{path}' cannot be read ({e.Message}) nor moved aside ({again.Message}); using the defaults for this run.");
+                    return new AppSettings();
+                }
+                var defaults = new AppSettings();
+                var outcome = Write(path, defaults) is { } problem
+                    ? $"the defaults could not be written ({problem})"
+                    : "wrote the defaults";
+                warn($"Settings file '{path}' cannot be read ({e.Message}); moved it to '{damaged}' and {outcome}.");
+                return defaults;
+            }
         }
 
         var settings = new AppSettings();
+        if (Write(path, settings) is { } failure)
+            warn($"Settings file '{path}' cannot be written ({failure}).");
+        return settings;
+    }
+
+    /// <summary>Writes <paramref name="settings"/> to <paramref name="path"/>; null, or why it failed.</summary>
+    private static string? Write(string path, AppSettings settings)
+    {
         try
         {
-            Directory.CreateDirectory(folder);
-            File.WriteAllText(path, JsonSerializer.Serialize(settings, Json));
+            AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(settings, Json));
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            warn($"Settings file '{path}' cannot be written ({e.Message}).");
+            return PathObstacle.ForFile(path) ?? e.Message;
         }
-        return settings;
     }
 }

@@ -20,12 +20,38 @@ if (options.Help)
 }
 
 var paths = AppPaths.ForApp(AppPaths.FindAssets(), options.DataDir);
+if (DataFolderProblem(paths.PersistentDataPath) is { } problem)
+{
+    // nothing could be kept: the player must hear it before anything else happens
+    Console.Error.WriteLine(problem);
+    return 2;
+}
 var console = new ConsoleLogSink();
 Debug.AddSink(console);
-Directory.CreateDirectory(paths.PersistentDataPath);
-using var logFile = new FileLogSink(Path.Combine(paths.PersistentDataPath, "Shimmora.log"),
-    Path.Combine(paths.PersistentDataPath, "Shimmora.previous.log"));
-Debug.AddSink(logFile);
+using var logFile = FileLogSink.TryOpen(Path.Combine(paths.PersistentDataPath, "Shimmora.log"),
+    Path.Combine(paths.PersistentDataPath, "Shimmora.previous.log"), out var logProblem);
+if (logFile is not null)
+{
+    Debug.AddSink(logFile);
+}
+else
+{
+    console.AllToStandardError = true;
+    Debug.LogWarning(logProblem + "; the log goes to standard error.");
+}
 
 var settings = AppSettings.LoadOrCreate(paths.PersistentDataPath, Debug.LogWarning);
 return AppHost.Run(options, settings, paths);
+
+static string? DataFolderProblem(string folder)
+{
+    try
+    {
+        Directory.CreateDirectory(folder);
+        return null;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        return $"The data folder {folder} cannot be used: {PathObstacle.ForFolder(folder) ?? e.Message}.";
+    }
+}

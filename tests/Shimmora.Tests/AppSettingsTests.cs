@@ -1,3 +1,4 @@
+using Shimmora.Engine.Storage;
 using Shimmora.Game.Ads.Video;
 
 namespace Shimmora.Tests;
@@ -82,7 +83,7 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData("""{"WindowWidth": 540.5}""")]
     [InlineData("[1, 2]")]
     [InlineData("")]
-    public void A_damaged_file_gives_the_defaults_for_this_run_with_a_warning_and_is_left_for_the_player(string text)
+    public void A_damaged_file_is_moved_aside_with_a_warning_and_the_defaults_are_written_in_its_place(string text)
     {
         var path = _folder.File(AppSettings.FileName);
         File.WriteAllText(path, text);
@@ -91,10 +92,34 @@ public sealed class AppSettingsTests : IDisposable
         var settings = AppSettings.LoadOrCreate(_folder.FullPath, warnings.Add);
 
         Assert.Equal(Defaults, Describe(settings));
+        var damaged = Assert.Single(Directory.GetFiles(_folder.FullPath, AppSettings.FileName + ".damaged-*"));
+        Assert.Matches(@"\.damaged-\d{8}-\d{6}$", damaged);
+        Assert.Equal(text, File.ReadAllText(damaged));
         var warning = Assert.Single(warnings);
         Assert.StartsWith($"Settings file '{path}' cannot be read (", warning, StringComparison.Ordinal);
-        Assert.EndsWith("); using the defaults for this run.", warning, StringComparison.Ordinal);
-        Assert.Equal(text, File.ReadAllText(path));
+        Assert.EndsWith($"); moved it to '{damaged}' and wrote the defaults.", warning, StringComparison.Ordinal);
+        Assert.Equal(Defaults, Describe(AppSettings.LoadOrCreate(_folder.FullPath, warnings.Add)));
+        Assert.Single(warnings);
+    }
+
+    [Fact]
+    public void The_defaults_are_written_atomically_and_the_folder_synced_after_the_rename()
+    {
+        var path = _folder.File(AppSettings.FileName);
+        var steps = new List<string>();
+        AtomicFile.AfterTempWritten = target => steps.Add("temp " + target);
+        AtomicFile.AfterFolderSynced = (folder, synced) => steps.Add($"synced {folder} {synced} {File.Exists(path)}");
+        try
+        {
+            AppSettings.LoadOrCreate(_folder.FullPath, _ => { });
+        }
+        finally
+        {
+            AtomicFile.AfterTempWritten = null;
+            AtomicFile.AfterFolderSynced = null;
+        }
+
+        Assert.Equal(["temp " + path, $"synced {_folder.FullPath} True True"], steps);
     }
 
     [Theory]

@@ -73,4 +73,66 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains(" [error] The secure store settings in settings.json are not valid (", log, StringComparison.Ordinal);
         Assert.DoesNotContain("Shimmora started", log, StringComparison.Ordinal);
     }
+    /// <summary>Log files the run cannot write: what is put in the log's place, and under which name.</summary>
+    public static TheoryData<string, string> UnusableLogs => new()
+    {
+        { "a folder", "is a directory" },
+        // the old log cannot be kept either, so the link is still there when the log is opened
+        { "a link to a missing folder", "is a link to /nonexistent-shimmora/x.log, which does not exist" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableLogs))]
+    public void A_log_file_that_cannot_be_written_sends_the_log_to_standard_error_with_one_warning(string kind, string why)
+    {
+        Directory.CreateDirectory(Persistent);
+        var log = Path.Combine(Persistent, "Shimmora.log");
+        if (kind == "a folder")
+        {
+            Directory.CreateDirectory(log);
+        }
+        else
+        {
+            File.CreateSymbolicLink(log, "/nonexistent-shimmora/x.log");
+            Directory.CreateDirectory(Path.Combine(Persistent, "Shimmora.previous.log", "in the way"));
+        }
+
+        var run = AppRun.Start("--data-dir", DataDir, "--headless", "--frames", "1", "--offline");
+
+        Assert.Equal(0, run.ExitCode);
+        var warning = Assert.Single(run.Error.Split(Environment.NewLine), l => l.StartsWith("[warning]", StringComparison.Ordinal));
+        Assert.Equal($"[warning] The log file {log} cannot be written ({log} {why}); the log goes to standard error.", warning);
+        Assert.Contains("Shimmora ended.", run.Error, StringComparison.Ordinal);
+        Assert.Equal("", run.Output);
+    }
+
+    /// <summary>Data folders the run cannot use, and the obstacle the message names.</summary>
+    public static TheoryData<string, string> UnusableDataFolders => new()
+    {
+        { "home", "home is a file" },
+        { "home/data", "home/data is a file" },
+        { "link", "home/data is a link to /nonexistent-shimmora/data, which does not exist" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableDataFolders))]
+    public void A_data_folder_that_cannot_be_used_is_refused_with_one_message_and_code_2(string blocked, string obstacle)
+    {
+        if (blocked == "link")
+        {
+            Directory.CreateDirectory(DataDir);
+            File.CreateSymbolicLink(Persistent, "/nonexistent-shimmora/data");
+        }
+        else
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_folder.File(blocked))!);
+            File.WriteAllText(_folder.File(blocked), "not a folder");
+        }
+
+        var run = AppRun.Start("--data-dir", DataDir, "--headless", "--frames", "1", "--offline");
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal(Lines($"The data folder {Persistent} cannot be used: {_folder.File(obstacle)}."), run.Error);
+        Assert.Equal("", run.Output);
+    }
 }

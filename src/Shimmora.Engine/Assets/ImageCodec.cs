@@ -32,6 +32,27 @@ public static class ImageCodec
         return ImageFileKind.Unknown;
     }
 
+    /// <summary>The picture size a PNG or JPEG file's header claims, read without decoding any pixel;
+    /// null for anything else.</summary>
+    public static (int Width, int Height)? ReadSize(ReadOnlySpan<byte> data)
+    {
+        var kind = Sniff(data);
+        if (kind == ImageFileKind.Unknown)
+            return null;
+        try
+        {
+            using var skData = SKData.CreateCopy(data);
+            using var codec = SKCodec.Create(skData);
+            if (codec is null || codec.EncodedFormat != ExpectedFormat(kind))
+                return null;
+            return (codec.Info.Width, codec.Info.Height);
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
     /// <summary>
     /// Decodes a whole PNG or JPEG file to unpremultiplied RGBA, bottom row first; null for anything
     /// else, for an image over the size limits and for a damaged or incomplete file.

@@ -5,4 +5,7 @@ public interface IFlushable
 {
     /// <summary>Writes pending changes; does nothing when there are none.</summary>
     void Flush();
+
+    /// <summary>Writes pending changes when the app ends; a store that waits between failed writes tries once more.</summary>
+    void FlushAtQuit() => Flush();
 }

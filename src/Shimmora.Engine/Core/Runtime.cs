@@ -33,8 +33,8 @@ public sealed class Runtime : IDisposable
         Scenes = new SceneSystem();
         Objects = new ObjectSystem();
         Routines = new CoroutineScheduler(this);
-        Prefs = new PreferenceStore(Path.Combine(Paths.PersistentDataPath, "prefs.json"));
-        SaveFile = new SaveFileStore(Path.Combine(Paths.PersistentDataPath, "save.json"));
+        Prefs = new PreferenceStore(Path.Combine(Paths.PersistentDataPath, "prefs.json"), Clock);
+        SaveFile = new SaveFileStore(Path.Combine(Paths.PersistentDataPath, "save.json"), Clock);
         Resources = new ResourceCache(Paths.ResourcesPath);
         UI = new UISystem(this);
         AddFlushable(Prefs);
@@ -116,13 +116,18 @@ public sealed class Runtime : IDisposable
         }
     }
 
-    public void FlushStores()
+    public void FlushStores() => FlushStores(atQuit: false);
+
+    private void FlushStores(bool atQuit)
     {
         for (var i = 0; i < _flushables.Count; i++)
         {
             try
             {
-                _flushables[i].Flush();
+                if (atQuit)
+                    _flushables[i].FlushAtQuit();
+                else
+                    _flushables[i].Flush();
             }
             catch (Exception e)
             {
@@ -169,7 +174,7 @@ public sealed class Runtime : IDisposable
             foreach (var root in scene.RootObjects.ToArray())
                 Objects.DestroyNow(root);
         }
-        FlushStores();
+        FlushStores(atQuit: true);
     }
 
     public void Dispose()

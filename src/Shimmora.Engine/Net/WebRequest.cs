@@ -59,6 +59,19 @@ public sealed class WebRequest : IDisposable
         return new WebRequest(url, "GET", null);
     }
 
+    /// <summary>
+    /// A GET request whose reply body is written to the file <paramref name="path"/> as it arrives instead
+    /// of being kept in memory (<see cref="Bytes"/> and <see cref="Text"/> stay null). The file is there
+    /// once the request has ended with a reply, also one outside 2xx; a request that fails in any way
+    /// (too large, time-out, abort, broken connection) leaves no file.
+    /// </summary>
+    public static WebRequest GetToFile(string url, string path)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        return new WebRequest(url, "GET", null) { DownloadPath = Path.GetFullPath(path) };
+    }
+
     /// <summary>A POST request sending <paramref name="form"/> as a URL-encoded body.</summary>
     public static WebRequest Post(string url, WebForm form)
     {
@@ -70,6 +83,9 @@ public sealed class WebRequest : IDisposable
     }
 
     public string Url { get; }
+
+    /// <summary>The file the reply body goes to (<see cref="GetToFile"/>); null when it is kept in memory.</summary>
+    public string? DownloadPath { get; private init; }
 
     /// <summary>"GET" or "POST".</summary>
     public string Method { get; }
@@ -254,7 +270,11 @@ public sealed class WebRequest : IDisposable
             using var message = BuildMessage(uri);
             using var response = await SharedHttpClient.Instance
                 .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-            outcome = await ReadReplyAsync(response, maxBytes, _operation!, token).ConfigureAwait(false);
+            outcome = await ReadReplyAsync(response, maxBytes, DownloadPath, _operation!, token).ConfigureAwait(false);
+        }
+        catch (DownloadFileException e)
+        {
+            outcome = new Outcome(WebRequestResult.DataProcessingError, e.Message);
         }
         catch (Exception) when (_abort.IsCancellationRequested)
         {
@@ -281,20 +301,46 @@ public sealed class WebRequest : IDisposable
         {
             outcome = new Outcome(WebRequestResult.ConnectionError, e.Message);
         }
-        Complete(outcome);
+        var taken = Complete(outcome);
+        // the file is there exactly when the outcome that counts is a reply
+        if (DownloadPath is not null && (!taken || outcome.Result is not (WebRequestResult.Success or WebRequestResult.ProtocolError)))
+            TryDelete(DownloadPath);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the caller's next use of the name truncates it
+        }
     }
 
     private static async Task<Outcome> ReadReplyAsync(
-        HttpResponseMessage response, long maxBytes, WebRequestOperation operation, CancellationToken token)
+        HttpResponseMessage response, long maxBytes, string? downloadPath, WebRequestOperation operation, CancellationToken token)
     {
         var code = (long)response.StatusCode;
         var statusLine = FormatStatusLine(response);
         var headers = CollectHeaders(response, statusLine);
         var declared = response.Content.Headers.ContentLength;
         byte[]? body = null;
+        var complete = false;
         if (declared is null || declared <= maxBytes)
-            body = await ReadBodyAsync(response.Content, declared, maxBytes, operation, token).ConfigureAwait(false);
-        if (body is null)
+        {
+            if (downloadPath is null)
+            {
+                body = await ReadBodyAsync(response.Content, declared, maxBytes, operation, token).ConfigureAwait(false);
+                complete = body is not null;
+            }
+            else
+            {
+                complete = await ReadBodyToFileAsync(response.Content, downloadPath, declared, maxBytes, operation, token).ConfigureAwait(false);
+            }
+        }
+        if (!complete)
         {
             return new Outcome(WebRequestResult.DataProcessingError,
                 $"Reply is larger than the limit of {maxBytes} bytes", code, statusLine, headers);
@@ -335,6 +381,59 @@ public sealed class WebRequest : IDisposable
             return collected.ToArray();
         }
     }
+
+    /// <summary>As <see cref="ReadBodyAsync"/>, into a file: only one chunk is ever held in memory. False
+    /// as soon as the body grows past the limit.</summary>
+    private static async Task<bool> ReadBodyToFileAsync(
+        HttpContent content, string path, long? declared, long maxBytes, WebRequestOperation operation, CancellationToken token)
+    {
+        var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        await using (stream.ConfigureAwait(false))
+        {
+            FileStream file;
+            try
+            {
+                file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, useAsync: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new DownloadFileException($"Cannot write {path} ({e.Message})", e);
+            }
+            await using (file.ConfigureAwait(false))
+            {
+                var chunk = ArrayPool<byte>.Shared.Rent(ReadChunk);
+                try
+                {
+                    long length = 0;
+                    int read;
+                    while ((read = await stream.ReadAsync(chunk.AsMemory(0, ReadChunk), token).ConfigureAwait(false)) > 0)
+                    {
+                        if (length + read > maxBytes)
+                            return false;
+                        try
+                        {
+                            await file.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
+                        }
+                        catch (IOException e)
+                        {
+                            throw new DownloadFileException($"Cannot write {path} ({e.Message})", e);
+                        }
+                        length += read;
+                        if (declared > 0)
+                            operation.Report((float)length / declared.Value);
+                    }
+                    return true;
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(chunk);
+                }
+            }
+        }
+    }
+
+    /// <summary>The download's file refused a write (a full disk): not the network's fault.</summary>
+    private sealed class DownloadFileException(string message, Exception inner) : IOException(message, inner);
 
     /// <summary>Publishes the outcome unless another one came first; true when this one was taken.</summary>
     private bool Complete(Outcome outcome)

@@ -3,7 +3,8 @@ namespace Shimmora.Engine.Storage;
 /// <summary>
 /// Replaces a file so that a crash or power loss at any moment leaves a complete copy under its name,
 /// never a mix: the new content goes to "name.tmp" in the same folder, is flushed to the disk and is then
-/// renamed over the file; the content it replaced is kept as "name.bak".
+/// renamed over the file, and the folder is synced so that the rename itself survives a power cut; the
+/// content it replaced is kept as "name.bak".
 /// </summary>
 public static class AtomicFile
 {
@@ -14,11 +15,26 @@ public static class AtomicFile
     [ThreadStatic]
     internal static Action<string>? AfterTempWritten;
 
+    /// <summary>Test seam: called with the folder and whether the system confirmed its sync, after the rename.</summary>
+    [ThreadStatic]
+    internal static Action<string, bool>? AfterFolderSynced;
+
     /// <summary>Where the new content is written before it replaces <paramref name="path"/>.</summary>
     public static string TempPath(string path) => path + ".tmp";
 
     /// <summary>Where the content that <paramref name="path"/> held before its last replacement is kept.</summary>
     public static string BackupPath(string path) => path + ".bak";
+
+    /// <summary>A free name to move a damaged <paramref name="path"/> aside to: "save.json.damaged-20261223-101500",
+    /// with a counter when that name is taken.</summary>
+    public static string DamagedPath(string path)
+    {
+        var stamped = $"{path}.damaged-{DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture)}";
+        var candidate = stamped;
+        for (var n = 2; File.Exists(candidate) || Directory.Exists(candidate); n++)
+            candidate = $"{stamped}-{n}";
+        return candidate;
+    }
 
     /// <summary>
     /// Makes <paramref name="content"/> the content of <paramref name="path"/>, creating its folder when
@@ -31,6 +47,10 @@ public static class AtomicFile
         var folder = Path.GetDirectoryName(target);
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
+
+        // checked first: a folder in the way would make every try cost a written and synced file
+        if (Directory.Exists(target))
+            throw new IOException(target + " is a directory");
 
         var temp = TempPath(target);
         try
@@ -60,6 +80,10 @@ public static class AtomicFile
             TryDelete(temp);
             throw;
         }
+
+        // NOTE: a folder that cannot be synced is no reason to fail a write that has happened
+        var synced = string.IsNullOrEmpty(folder) || FolderSync.Sync(folder);
+        AfterFolderSynced?.Invoke(folder ?? "", synced);
     }
 
     private static void TryDelete(string path)

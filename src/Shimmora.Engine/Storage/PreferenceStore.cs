@@ -21,11 +21,13 @@ public sealed class PreferenceStore : IFlushable
     private bool _dirty;
 
     /// <summary>Opens the store kept in <paramref name="path"/>; a missing file is an empty store.</summary>
-    public PreferenceStore(string path)
+    /// <param name="path">The store's file.</param>
+    /// <param name="clock">Paces retries after a failed write; the real clock when null.</param>
+    public PreferenceStore(string path, IClock? clock = null)
     {
         ArgumentNullException.ThrowIfNull(path);
         FilePath = path;
-        _file = new StoreFile(path);
+        _file = new StoreFile(path, clock ?? new RealClock());
         // values restored from the previous copy are written back as the file at the next flush
         _dirty = _file.Load(ReadEntry, _values.Clear) == StoreLoadOutcome.FromBackup;
     }
@@ -34,6 +36,9 @@ public sealed class PreferenceStore : IFlushable
 
     /// <summary>Times the file was written (for tests).</summary>
     internal int WriteCount => _file.WriteCount;
+
+    /// <summary>Times a write was tried, successful or not (for tests).</summary>
+    internal int WriteAttempts => _file.WriteAttempts;
 
     public void SetString(string key, string value)
     {
@@ -74,10 +79,17 @@ public sealed class PreferenceStore : IFlushable
     }
 
     /// <summary>Writes the file when something changed since the last write. A write that fails is
-    /// logged and tried again at the next flush; the values stay in memory.</summary>
+    /// logged and tried again a few seconds later; the values stay in memory.</summary>
     public void Flush()
     {
         if (_dirty && _file.Write(WriteEntries))
+            _dirty = false;
+    }
+
+    /// <summary>As <see cref="Flush"/>, but a failed write is tried again at once: it is the last chance.</summary>
+    public void FlushAtQuit()
+    {
+        if (_dirty && _file.Write(WriteEntries, now: true))
             _dirty = false;
     }
 

@@ -43,15 +43,28 @@ internal sealed class StoreFile
         Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
     };
 
+    /// <summary>Seconds between two tries of a write that failed: a disk that refuses must not be asked
+    /// sixty times a second.</summary>
+    internal const double RetrySeconds = 5;
+
+    private readonly IClock _clock;
     private bool _writeBlocked;
     private bool _failing;
+    private double _nextTry;
 
-    public StoreFile(string path) => FilePath = Path.GetFullPath(path);
+    public StoreFile(string path, IClock clock)
+    {
+        FilePath = Path.GetFullPath(path);
+        _clock = clock;
+    }
 
     public string FilePath { get; }
 
     /// <summary>Successful writes so far.</summary>
     public int WriteCount { get; private set; }
+
+    /// <summary>Writes tried so far, successful or not.</summary>
+    public int WriteAttempts { get; private set; }
 
     /// <summary>
     /// Reads the file, or its previous copy when the file is damaged or missing, handing each entry to
@@ -61,6 +74,8 @@ internal sealed class StoreFile
     public StoreLoadOutcome Load(Action<string, string, JsonElement> read, Action clear)
     {
         var backup = AtomicFile.BackupPath(FilePath);
+        if (Directory.Exists(FilePath))
+            return LoadPastDirectory(backup, read, clear);
         if (!File.Exists(FilePath))
         {
             if (!File.Exists(backup))
@@ -91,7 +106,7 @@ internal sealed class StoreFile
         }
 
         // The damaged file goes aside first, so whatever happens next cannot overwrite it.
-        var damagedPath = DamagedPath(FilePath);
+        var damagedPath = AtomicFile.DamagedPath(FilePath);
         if (!TryMove(FilePath, damagedPath, out var moveProblem))
         {
             Debug.LogError($"Storage file {FilePath} is damaged ({problem}) and could not be moved aside ({moveProblem}); started from empty values and will not write it this run.");
@@ -119,15 +134,48 @@ internal sealed class StoreFile
     }
 
     /// <summary>
-    /// Writes the document whose entries <paramref name="writeEntries"/> produces. Returns false when the
-    /// write did not happen; the caller keeps its changes and tries again at its next flush. The first
-    /// failure of a run of failures is logged, the recovery too.
+    /// A folder stands where the file should be: somebody else's, so it is left alone. The previous copy
+    /// (or nothing) is used, and writes are tried now and then until the folder is gone.
     /// </summary>
-    public bool Write(Action<Utf8JsonWriter> writeEntries)
+    private StoreLoadOutcome LoadPastDirectory(string backup, Action<string, string, JsonElement> read, Action clear)
+    {
+        // the one line about it is this one, not the first failed write's
+        _failing = true;
+        var problem = $"Storage file {FilePath} cannot be used ({FilePath} is a directory)";
+        const string Later = "the changes are kept in memory and written once the directory is gone";
+        if (File.Exists(backup))
+        {
+            switch (TryRead(backup, read, clear, out var backupProblem))
+            {
+                case ReadResult.Ok:
+                    Debug.LogError($"{problem}; loaded its previous copy {backup}; {Later}.");
+                    return StoreLoadOutcome.FromBackup;
+                case ReadResult.Damaged:
+                    Debug.LogError($"{problem}; {Later}.");
+                    return MoveAside(backup, backupProblem, "started from empty values") ? StoreLoadOutcome.Fresh : Block();
+                default:
+                    Debug.LogError($"{problem}. Its previous copy {backup} could not be read ({backupProblem}); started from empty values and will not write it this run.");
+                    return Block();
+            }
+        }
+        Debug.LogError($"{problem}; started from empty values; {Later}.");
+        return StoreLoadOutcome.Fresh;
+    }
+
+    /// <summary>
+    /// Writes the document whose entries <paramref name="writeEntries"/> produces. Returns false when the
+    /// write did not happen; the caller keeps its changes and tries again at a later flush. After a
+    /// failure the next try waits <see cref="RetrySeconds"/> unless <paramref name="now"/> is set (the
+    /// last chance at quit). The first failure of a run of failures is logged, the recovery too.
+    /// </summary>
+    public bool Write(Action<Utf8JsonWriter> writeEntries, bool now = false)
     {
         if (_writeBlocked)
             return false;
+        if (_failing && !now && _clock.Now < _nextTry)
+            return false;
 
+        WriteAttempts++;
         var buffer = new ArrayBufferWriter<byte>();
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
         {
@@ -146,8 +194,9 @@ internal sealed class StoreFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (!_failing)
-                Debug.LogError($"Storage file {FilePath} could not be written ({e.Message}); the changes are kept in memory and written at the next chance.");
+                Debug.LogError($"Storage file {FilePath} could not be written ({PathObstacle.ForFile(FilePath) ?? e.Message}); the changes are kept in memory and written at the next chance.");
             _failing = true;
+            _nextTry = _clock.Now + RetrySeconds;
             return false;
         }
 
@@ -298,7 +347,7 @@ internal sealed class StoreFile
     /// <summary>Moves a damaged file aside and logs the one line that says where it went.</summary>
     private static bool MoveAside(string path, string problem, string? outcome)
     {
-        var damagedPath = DamagedPath(path);
+        var damagedPath = AtomicFile.DamagedPath(path);
         if (TryMove(path, damagedPath, out var moveProblem))
         {
             Debug.LogError(outcome is null
@@ -323,15 +372,5 @@ internal sealed class StoreFile
             problem = e.Message;
             return false;
         }
-    }
-
-    /// <summary>"save.json.damaged-20261223-101500", with a counter when that name is taken.</summary>
-    private static string DamagedPath(string path)
-    {
-        var stamped = $"{path}.damaged-{DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
-        var candidate = stamped;
-        for (var n = 2; File.Exists(candidate) || Directory.Exists(candidate); n++)
-            candidate = $"{stamped}-{n}";
-        return candidate;
     }
 }

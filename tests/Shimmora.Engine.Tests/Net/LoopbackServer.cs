@@ -22,6 +22,9 @@ public sealed class LoopbackServer : IAsyncLifetime
     public const string Latin1Text = "café crème";
     public const int BigSize = 2000;
 
+    /// <summary>What the gzip bomb's body grows to once decompressed; it travels as about 1 KiB.</summary>
+    public const int BombSize = 1024 * 1024;
+
     private readonly ConcurrentDictionary<string, HeldCall> _calls = new();
     private WebApplication? _app;
 
@@ -58,6 +61,14 @@ public sealed class LoopbackServer : IAsyncLifetime
             await ctx.Response.Body.FlushAsync();
             await ctx.Response.Body.WriteAsync(new byte[BigSize / 2]);
         });
+        var bomb = Gzip(new byte[BombSize]);
+        app.MapGet("/gzip-bomb", async (HttpContext ctx) =>
+        {
+            ctx.Response.ContentType = "image/png";
+            ctx.Response.Headers.ContentEncoding = "gzip";
+            ctx.Response.ContentLength = bomb.Length;
+            await ctx.Response.Body.WriteAsync(bomb);
+        });
         app.MapPost("/echo-form", async (HttpContext ctx) =>
         {
             using var reader = new StreamReader(ctx.Request.Body, Encoding.UTF8);
@@ -69,32 +80,41 @@ public sealed class LoopbackServer : IAsyncLifetime
                 lines.Append('\n').Append(pair.Key).Append('\t').Append(pair.Value);
             return Results.Text(lines.ToString(), "text/plain; charset=utf-8");
         });
-        app.MapGet("/held", async (HttpContext ctx, string id) =>
-        {
-            var call = Held(id);
-            call.Started.TrySetResult();
-            try
-            {
-                await call.Release.Task.WaitAsync(TimeSpan.FromSeconds(30), ctx.RequestAborted);
-                await ctx.Response.WriteAsync("opened", ctx.RequestAborted);
-            }
-            catch (OperationCanceledException)
-            {
-                call.ClientLeft.TrySetResult();
-            }
-            catch (TimeoutException)
-            {
-            }
-            finally
-            {
-                call.Ended.TrySetResult();
-            }
-        });
+        app.MapGet("/held", (HttpContext ctx, string id) => HoldAsync(ctx, id, partBody: false));
+        // the headers and a first part of the body come at once, the rest when released
+        app.MapGet("/held-body", (HttpContext ctx, string id) => HoldAsync(ctx, id, partBody: true));
 
         await app.StartAsync();
         _app = app;
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!;
         BaseUrl = addresses.Addresses.First().TrimEnd('/');
+    }
+
+    private async Task HoldAsync(HttpContext ctx, string id, bool partBody)
+    {
+        var call = Held(id);
+        try
+        {
+            if (partBody)
+            {
+                await ctx.Response.Body.WriteAsync(new byte[BigSize], ctx.RequestAborted);
+                await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+            }
+            call.Started.TrySetResult();
+            await call.Release.Task.WaitAsync(TimeSpan.FromSeconds(30), ctx.RequestAborted);
+            await ctx.Response.WriteAsync("opened", ctx.RequestAborted);
+        }
+        catch (OperationCanceledException)
+        {
+            call.ClientLeft.TrySetResult();
+        }
+        catch (TimeoutException)
+        {
+        }
+        finally
+        {
+            call.Ended.TrySetResult();
+        }
     }
 
     public async Task DisposeAsync()
@@ -105,6 +125,14 @@ public sealed class LoopbackServer : IAsyncLifetime
             call.Release.TrySetResult();
         await _app.StopAsync();
         await _app.DisposeAsync();
+    }
+
+    private static byte[] Gzip(byte[] data)
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.SmallestSize))
+            gzip.Write(data);
+        return packed.ToArray();
     }
 
     public static byte[] AllBytes()

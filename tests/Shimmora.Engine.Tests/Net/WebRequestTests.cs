@@ -216,29 +216,71 @@ public sealed class WebRequestTests : IClassFixture<LoopbackServer>
         aborted.Dispose();
     }
 
-    [Theory]
-    [InlineData("/big", LoopbackServer.BigSize - 1, WebRequestResult.DataProcessingError)]
-    [InlineData("/big-chunked", LoopbackServer.BigSize - 1, WebRequestResult.DataProcessingError)]
-    [InlineData("/big", LoopbackServer.BigSize, WebRequestResult.Success)]
-    [InlineData("/big-chunked", LoopbackServer.BigSize, WebRequestResult.Success)]
-    public void Reply_larger_than_the_limit_is_refused_with_a_data_processing_error(string path, long limit, WebRequestResult result)
+    public static TheoryData<string, long, bool, WebRequestResult> SizeLimits()
     {
-        using var request = WebRequest.Get(_server.Url(path));
+        var data = new TheoryData<string, long, bool, WebRequestResult>();
+        foreach (var toFile in new[] { false, true })
+        {
+            data.Add("/big", LoopbackServer.BigSize - 1, toFile, WebRequestResult.DataProcessingError);
+            data.Add("/big-chunked", LoopbackServer.BigSize - 1, toFile, WebRequestResult.DataProcessingError);
+            data.Add("/big", LoopbackServer.BigSize, toFile, WebRequestResult.Success);
+            data.Add("/big-chunked", LoopbackServer.BigSize, toFile, WebRequestResult.Success);
+            // counted after decompression: the kilobyte on the wire is far under the limit
+            data.Add("/gzip-bomb", LoopbackServer.BombSize - 1, toFile, WebRequestResult.DataProcessingError);
+            data.Add("/gzip-bomb", LoopbackServer.BombSize, toFile, WebRequestResult.Success);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SizeLimits))]
+    public void Reply_larger_than_the_limit_is_refused_with_a_data_processing_error(string path, long limit, bool toFile, WebRequestResult result)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "shimmora-download-" + Guid.NewGuid().ToString("N"));
+        using var request = toFile ? WebRequest.GetToFile(_server.Url(path), file) : WebRequest.Get(_server.Url(path));
         request.MaxResponseBytes = limit;
         request.SendWebRequest();
         WaitDone(request);
 
         Assert.Equal(result, request.Result);
         Assert.Equal(200, request.ResponseCode);
+        var size = path == "/gzip-bomb" ? LoopbackServer.BombSize : LoopbackServer.BigSize;
         if (result == WebRequestResult.Success)
         {
-            Assert.Equal(LoopbackServer.BigSize, request.Bytes!.Length);
+            // a download keeps nothing in memory: the body is in the file alone
+            Assert.Equal(toFile ? null : (int?)size, request.Bytes?.Length);
+            Assert.Equal(toFile ? (long?)size : null, File.Exists(file) ? new FileInfo(file).Length : null);
         }
         else
         {
             Assert.Null(request.Bytes);
             Assert.Contains("limit", request.Error, StringComparison.Ordinal);
+            Assert.False(File.Exists(file));
         }
+        File.Delete(file);
+    }
+
+    [Fact]
+    public void A_download_cut_short_by_its_time_out_or_an_abort_leaves_no_file()
+    {
+        var timedOutFile = Path.Combine(Path.GetTempPath(), "shimmora-download-" + Guid.NewGuid().ToString("N"));
+        var abortedFile = timedOutFile + "-aborted";
+        using var timedOut = WebRequest.GetToFile(_server.Url("/held-body?id=download-time-out"), timedOutFile);
+        using var aborted = WebRequest.GetToFile(_server.Url("/held-body?id=download-abort"), abortedFile);
+        timedOut.TimeoutSeconds = 1;
+        timedOut.SendWebRequest();
+        aborted.SendWebRequest();
+        // the first part of the body is on the disk before the abort
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(abortedFile) && new FileInfo(abortedFile).Length > 0, WaitBound));
+
+        aborted.Abort();
+        WaitDone(timedOut);
+        WaitFor(_server.Held("download-abort").ClientLeft.Task, "the server never saw the client leave");
+
+        Assert.Equal("Request timeout", timedOut.Error);
+        Assert.Equal("Request aborted", aborted.Error);
+        Assert.False(File.Exists(timedOutFile));
+        Assert.False(File.Exists(abortedFile));
     }
 
     private static int ClosedPort()

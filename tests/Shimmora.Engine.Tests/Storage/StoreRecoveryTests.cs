@@ -147,25 +147,26 @@ public sealed class StoreRecoveryTests : IDisposable
     [Theory]
     [InlineData("prefs")]
     [InlineData("save")]
-    public void A_failing_write_is_logged_once_kept_in_memory_and_retried_at_the_next_flush(string kind)
+    public void A_failing_write_is_logged_once_kept_in_memory_and_retried_every_few_seconds(string kind)
     {
         // a file where the store's folder should be: every write fails until it is gone
         var blocker = _folder.File("blocked");
         File.WriteAllText(blocker, "");
         var path = Path.Combine(blocker, kind + ".json");
-        var store = AnyStore.Open(kind, path);
+        var clock = new ManualClock();
+        var store = AnyStore.Open(kind, path, clock);
         store.SetInt("a", 1);
 
-        store.Flush();
-        store.Flush();
-        store.Flush();
+        FlushFrames(store, clock, StoreFile.RetrySeconds * 3);
 
         Assert.Equal(0, store.WriteCount);
-        Assert.Single(ErrorsAbout(path));
+        Assert.InRange(store.WriteAttempts, 3, 4);
+        var error = Assert.Single(ErrorsAbout(path));
+        Assert.Contains($"({blocker} is a file)", error, StringComparison.Ordinal);
         Assert.Equal(1, store.GetInt("a"));
 
         File.Delete(blocker);
-        store.Flush();
+        FlushFrames(store, clock, StoreFile.RetrySeconds);
         Assert.Equal(1, store.WriteCount);
         Assert.Equal(1, AnyStore.Open(kind, path).GetInt("a"));
         Assert.Contains(_log.Messages(LogType.Info), m => m.Contains(path, StringComparison.Ordinal));
@@ -174,10 +175,63 @@ public sealed class StoreRecoveryTests : IDisposable
         Directory.Delete(blocker, recursive: true);
         File.WriteAllText(blocker, "");
         store.SetInt("a", 2);
-        store.Flush();
-        store.Flush();
+        FlushFrames(store, clock, 1);
         Assert.Equal(2, ErrorsAbout(path).Count);
         Assert.Equal(2, store.GetInt("a"));
+
+        // quitting does not wait for the next try
+        File.Delete(blocker);
+        store.FlushAtQuit();
+        Assert.Equal(2, AnyStore.Open(kind, path).GetInt("a"));
+    }
+
+    [Theory]
+    [InlineData("prefs", true)]
+    [InlineData("save", true)]
+    [InlineData("prefs", false)]
+    [InlineData("save", false)]
+    public void A_store_path_that_is_a_directory_is_reported_once_and_tried_again_every_few_seconds(string kind, bool hasBackup)
+    {
+        var path = _folder.File(kind + ".json");
+        if (hasBackup)
+        {
+            var earlier = AnyStore.Open(kind, path);
+            earlier.SetInt("a", 1);
+            earlier.Flush();
+            earlier.SetInt("a", 2);
+            earlier.Flush();
+            File.Delete(path);
+        }
+        Directory.CreateDirectory(Path.Combine(path, "someone's folder"));
+        var clock = new ManualClock();
+
+        var store = AnyStore.Open(kind, path, clock);
+        store.SetInt("b", 3);
+        FlushFrames(store, clock, StoreFile.RetrySeconds * 3);
+
+        Assert.Equal(hasBackup ? 1 : 0, store.GetInt("a"));
+        var line = Assert.Single(_log.Messages(), m => m.Contains(path, StringComparison.Ordinal));
+        Assert.Contains($"({path} is a directory)", line, StringComparison.Ordinal);
+        Assert.Equal(hasBackup, line.Contains(AtomicFile.BackupPath(path), StringComparison.Ordinal));
+        Assert.InRange(store.WriteAttempts, 3, 4);
+        Assert.Equal(0, store.WriteCount);
+        Assert.True(Directory.Exists(Path.Combine(path, "someone's folder")));
+
+        Directory.Delete(path, recursive: true);
+        FlushFrames(store, clock, StoreFile.RetrySeconds);
+        Assert.Equal(1, store.WriteCount);
+        var reopened = AnyStore.Open(kind, path);
+        Assert.Equal((hasBackup ? 1 : 0, 3), (reopened.GetInt("a"), reopened.GetInt("b")));
+    }
+
+    /// <summary>Flushes once per 60 Hz frame for <paramref name="seconds"/> of the clock.</summary>
+    private static void FlushFrames(AnyStore store, ManualClock clock, double seconds)
+    {
+        for (var frame = 0; frame < seconds * 60; frame++)
+        {
+            clock.BeginFrame();
+            store.Flush();
+        }
     }
 
     [Fact]
@@ -192,6 +246,30 @@ public sealed class StoreRecoveryTests : IDisposable
         Assert.Equal("two", File.ReadAllText(path));
         Assert.Equal("one", File.ReadAllText(AtomicFile.BackupPath(path)));
         Assert.Equal(["settings.json", "settings.json.bak"], _folder.FileNames());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_folder_is_synced_after_the_rename_so_a_power_cut_keeps_the_new_file(bool replacing)
+    {
+        var path = _folder.File("prefs.json");
+        if (replacing)
+            AtomicFile.WriteAllBytes(path, "old"u8);
+        var steps = new List<string>();
+        AtomicFile.AfterTempWritten = target => steps.Add("temp " + File.Exists(AtomicFile.TempPath(target)));
+        AtomicFile.AfterFolderSynced = (folder, synced) => steps.Add($"synced {synced} {folder == _folder.FullPath} {File.ReadAllText(path)}");
+        try
+        {
+            AtomicFile.WriteAllBytes(path, "new"u8);
+        }
+        finally
+        {
+            AtomicFile.AfterTempWritten = null;
+            AtomicFile.AfterFolderSynced = null;
+        }
+
+        Assert.Equal(["temp True", "synced True True new"], steps);
     }
 
     private List<string> ErrorsAbout(string path) =>
@@ -245,10 +323,12 @@ public sealed class StoreRecoveryTests : IDisposable
             _save = save;
         }
 
-        public static AnyStore Open(string kind, string path) =>
-            kind == "prefs" ? new AnyStore(new PreferenceStore(path), null) : new AnyStore(null, new SaveFileStore(path));
+        public static AnyStore Open(string kind, string path, IClock? clock = null) =>
+            kind == "prefs" ? new AnyStore(new PreferenceStore(path, clock), null) : new AnyStore(null, new SaveFileStore(path, clock));
 
         public int WriteCount => _prefs?.WriteCount ?? _save!.WriteCount;
+
+        public int WriteAttempts => _prefs?.WriteAttempts ?? _save!.WriteAttempts;
 
         public bool Has(string key) => _prefs?.HasKey(key) ?? _save!.KeyExists(key);
 
@@ -268,6 +348,14 @@ public sealed class StoreRecoveryTests : IDisposable
                 _prefs.Flush();
             else
                 _save!.Flush();
+        }
+
+        public void FlushAtQuit()
+        {
+            if (_prefs is not null)
+                _prefs.FlushAtQuit();
+            else
+                _save!.FlushAtQuit();
         }
     }
 }

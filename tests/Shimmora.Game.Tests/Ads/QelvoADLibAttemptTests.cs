@@ -106,6 +106,9 @@ public sealed class QelvoADLibAttemptTests : IAsyncLifetime
         "not JSON",
         "empty body",
         "JSON array",
+        "appName holds a lone surrogate",
+        "appId holds a lone surrogate",
+        "appVersion holds a lone surrogate",
     };
 
     [Theory]
@@ -214,10 +217,19 @@ public sealed class QelvoADLibAttemptTests : IAsyncLifetime
             case "not JSON": return "<html>maintenance</html>";
             case "empty body": return "";
             case "JSON array": return "[" + reply.ToJsonString() + "]";
+            case "appName holds a lone surrogate": entry["appName"] = LoneSurrogate; return WithLoneSurrogate(reply);
+            case "appId holds a lone surrogate": data["appId"] = LoneSurrogate; return WithLoneSurrogate(reply);
+            case "appVersion holds a lone surrogate": data["appVersion"] = LoneSurrogate; return WithLoneSurrogate(reply);
             default: throw new ArgumentException(fault);
         }
         return reply.ToJsonString();
     }
+
+    private const string LoneSurrogate = "lone-surrogate-here";
+
+    /// <summary>The reply with a JSON escape of half a surrogate pair, which no writer would put out.</summary>
+    private static string WithLoneSurrogate(JsonObject reply) =>
+        reply.ToJsonString().Replace(LoneSurrogate, "A\\ud800", StringComparison.Ordinal);
 
     private static int ClosedPort()
     {

@@ -19,6 +19,10 @@ internal sealed class ScriptedAdServer : IAsyncDisposable
 {
     private readonly ConcurrentQueue<Func<HttpContext, Task>> _listReplies = new();
     private readonly ConcurrentDictionary<string, byte[]> _files = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Func<HttpContext, Task>> _handlers = new(StringComparer.Ordinal);
+    private int _getsRunning;
+    private int _clientsLeft;
+    private TaskCompletionSource _getGate = Opened();
     private readonly ConcurrentQueue<string> _requests = new();
     private readonly ConcurrentBag<TaskCompletionSource> _holds = [];
     private WebApplication? _app;
@@ -32,6 +36,12 @@ internal sealed class ScriptedAdServer : IAsyncDisposable
 
     public int ListRequests => Count("POST /qelvoAd/excuteGetADList");
 
+    /// <summary>Replies of <see cref="ServeWith"/> that ended because the client went away.</summary>
+    public int ClientsLeft => Volatile.Read(ref _clientsLeft);
+
+    /// <summary>GET requests being answered now.</summary>
+    public int GetsRunning => Volatile.Read(ref _getsRunning);
+
     public static async Task<ScriptedAdServer> StartAsync()
     {
         var server = new ScriptedAdServer();
@@ -42,13 +52,39 @@ internal sealed class ScriptedAdServer : IAsyncDisposable
         app.Use(async (context, next) =>
         {
             server._requests.Enqueue(context.Request.Method + " " + context.Request.Path);
-            await next(context);
+            if (context.Request.Method != "GET")
+            {
+                await next(context);
+                return;
+            }
+            Interlocked.Increment(ref server._getsRunning);
+            try
+            {
+                await Volatile.Read(ref server._getGate).Task.WaitAsync(TimeSpan.FromSeconds(60), context.RequestAborted);
+                await next(context);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref server._getsRunning);
+            }
         });
         app.MapPost("/qelvoAd/excuteGetADList", (HttpContext context) =>
             server._listReplies.TryDequeue(out var reply) ? reply(context) : Status(context, 503));
         app.MapPost("/qelvoAd/statistics", (HttpContext context) => Json(context, """{"result":"Y"}"""));
         app.MapGet("/{**path}", async (HttpContext context, string path) =>
         {
+            if (server._handlers.TryGetValue(path, out var handler))
+            {
+                try
+                {
+                    await handler(context);
+                }
+                catch (Exception e) when (e is OperationCanceledException or IOException)
+                {
+                    Interlocked.Increment(ref server._clientsLeft);
+                }
+                return;
+            }
             if (!server._files.TryGetValue(path, out var bytes))
             {
                 await Status(context, 404);
@@ -65,6 +101,26 @@ internal sealed class ScriptedAdServer : IAsyncDisposable
 
     /// <summary>Serves <paramref name="bytes"/> at "/<paramref name="path"/>".</summary>
     public void Serve(string path, byte[] bytes) => _files[path] = bytes;
+
+    /// <summary>Answers GET "/<paramref name="path"/>" with <paramref name="reply"/>; a reply that is cut
+    /// off because the client went away (it should throw then) is counted in <see cref="ClientsLeft"/>.</summary>
+    public void ServeWith(string path, Func<HttpContext, Task> reply) => _handlers[path] = reply;
+
+    /// <summary>GET requests are held, unanswered, until the returned source is set.</summary>
+    public TaskCompletionSource HoldGets()
+    {
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _holds.Add(gate);
+        Volatile.Write(ref _getGate, gate);
+        return gate;
+    }
+
+    private static TaskCompletionSource Opened()
+    {
+        var gate = new TaskCompletionSource();
+        gate.SetResult();
+        return gate;
+    }
 
     /// <summary>The next ad list request gets this JSON text.</summary>
     public void ReplyJson(string json) => _listReplies.Enqueue(context => Json(context, json));

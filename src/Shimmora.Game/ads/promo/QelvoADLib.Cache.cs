@@ -8,6 +8,20 @@ namespace Shimmora.Game.Ads.Promo;
 
 public sealed partial class QelvoADLib
 {
+    /// <summary>Image fetches running at once; the others wait their turn.</summary>
+    public const int mMaxImageFetches = 4;
+
+    /// <summary>The largest advertising image taken, counted after any transfer compression.</summary>
+    public const int mMaxImageBytes = 8 * 1024 * 1024;
+
+    /// <summary>The most pixels an advertising image may have: a creative is some 0.7 Mpx.</summary>
+    public const long mMaxImagePixels = 4L * 1024 * 1024;
+
+    /// <summary>Real seconds one image fetch may take in all.</summary>
+    public int mImageTimeoutSeconds = 30;
+
+    private readonly List<WebRequest> _imageFetches = [];
+
     private static readonly char[] RefusedNameChars =
         [.. Path.GetInvalidFileNameChars().Union(['/', '\\']).Order()];
 
@@ -41,7 +55,10 @@ public sealed partial class QelvoADLib
     /// <summary>
     /// Makes sure one image is in the cache. A file already there is never fetched again. The reply is
     /// written only when it came with status 200 and no error and is a readable image; a file name that
-    /// could leave the cache folder, or that the file system refuses, is not cached at all.
+    /// could leave the cache folder, or that the file system refuses, is not cached at all. A server is
+    /// trusted with little: at most <see cref="mMaxImageFetches"/> fetches run at once, each goes straight
+    /// to a file of the cache folder, is cut off past <see cref="mMaxImageBytes"/> (after decompression)
+    /// or <see cref="mImageTimeoutSeconds"/>, and only then is it decoded, one at a time.
     /// </summary>
     public IEnumerator _CachingImg(string imageUrl, string fileName)
     {
@@ -53,8 +70,27 @@ public sealed partial class QelvoADLib
         var path = cachePath + fileName;
         if (File.Exists(path))
             yield break;
+        while (ImageFetchesRunning() >= mMaxImageFetches)
+            yield return null;
+        // the same image may have come in while this fetch waited its turn
+        if (File.Exists(path))
+            yield break;
 
-        var request = WebRequest.Get(imageUrl ?? "");
+        var folder = Path.GetDirectoryName(path)!;
+        var temp = Path.Combine(folder, "." + Guid.NewGuid().ToString("N") + ".part");
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("[CACHE] " + fileName + " could not be written: " + e.Message);
+            yield break;
+        }
+        var request = WebRequest.GetToFile(imageUrl ?? "", temp);
+        request.MaxResponseBytes = mMaxImageBytes;
+        request.TimeoutSeconds = mImageTimeoutSeconds;
+        _imageFetches.Add(request);
         try
         {
             yield return request.SendWebRequest();
@@ -62,12 +98,65 @@ public sealed partial class QelvoADLib
             var ok = status is not null && status.Contains("200", StringComparison.Ordinal);
             if (!ok)
                 Debug.Log("STATUS=" + status);
-            if (ok && request.Error is null && request.ResponseHeaders.Count > 0 && IsImage(request.Bytes))
-                WriteCacheFile(path, request.Bytes!);
+            // a status other than 200 is its own error text, already logged
+            if (request.Error is { } error && error != status)
+                Debug.Log("[CACHE] " + fileName + " not cached: " + error);
+            else if (ok && request.ResponseHeaders.Count > 0)
+                KeepIfImage(temp, path);
         }
         finally
         {
+            _imageFetches.Remove(request);
             request.Dispose();
+            TryDelete(temp);
+        }
+    }
+
+    /// <summary>Fetches still running; one whose routine was stopped counts until its request ends.</summary>
+    private int ImageFetchesRunning()
+    {
+        _imageFetches.RemoveAll(r => r.IsDone);
+        return _imageFetches.Count;
+    }
+
+    /// <summary>Renames a downloaded file into the cache when it is an image the library can show.</summary>
+    private static void KeepIfImage(string downloaded, string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(downloaded);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("[CACHE] " + Path.GetFileName(path) + " could not be read back: " + e.Message);
+            return;
+        }
+        if (!IsImage(bytes))
+        {
+            Debug.Log("[CACHE] " + Path.GetFileName(path) + " not cached: not a usable image");
+            return;
+        }
+        try
+        {
+            // NOTE: the temporary name keeps a cut-off download from ever sitting under the image's name
+            File.Move(downloaded, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("[CACHE] " + Path.GetFileName(path) + " could not be written: " + e.Message);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a stray temporary file has a name no address can ask for
         }
     }
 
@@ -119,8 +208,9 @@ public sealed partial class QelvoADLib
     }
 
     /// <summary>
-    /// Whether downloaded bytes are an image the ad library can show: a PNG or JPEG that decodes whole,
-    /// or a GIF with a sound header (GIFs are decoded frame by frame when shown).
+    /// Whether downloaded bytes are an image the ad library can show: a PNG or JPEG of at most
+    /// <see cref="mMaxImagePixels"/> that decodes whole, or a GIF with a sound header (GIFs are decoded
+    /// frame by frame when shown).
     /// </summary>
     internal static bool IsImage(byte[]? bytes)
     {
@@ -128,6 +218,9 @@ public sealed partial class QelvoADLib
             return false;
         if (IsGifHeader(bytes))
             return true;
+        // the size is read from the header first, so a small file claiming a huge picture costs nothing
+        if (ImageCodec.ReadSize(bytes) is not { } size || (long)size.Width * size.Height > mMaxImagePixels)
+            return false;
         // the texture is thrown away: this only proves that the bytes decode
         return new Texture2D(2, 2).LoadImage(bytes);
     }
@@ -140,38 +233,6 @@ public sealed partial class QelvoADLib
         var width = bytes[6] | (bytes[7] << 8);
         var height = bytes[8] | (bytes[9] << 8);
         return width > 0 && height > 0 && width <= ImageCodec.MaxDimension && height <= ImageCodec.MaxDimension;
-    }
-
-    /// <summary>
-    /// Writes a downloaded image under a temporary name and renames it into place, so that a crash never
-    /// leaves a cut-off file under the image's name (the cache would keep it for good).
-    /// </summary>
-    private static void WriteCacheFile(string path, byte[] bytes)
-    {
-        var folder = Path.GetDirectoryName(path)!;
-        var temp = Path.Combine(folder, "." + Guid.NewGuid().ToString("N") + ".part");
-        try
-        {
-            Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning("[CACHE] " + Path.GetFileName(path) + " could not be written: " + e.Message);
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
-            {
-                // a stray temporary file has a name no address can ask for
-            }
-        }
     }
 
     /// <summary>A server's text made safe for one log line.</summary>

@@ -125,7 +125,7 @@ public sealed partial class QelvoADLib
             // a server with no notice configured may leave the notice members out, and none of these
             // texts is worth losing the whole list over
             var info = new AppInfo(
-                appId.GetString()!,
+                TextOf(appId, "appId"),
                 OptionalString(data, "appVersion"),
                 OptionalString(data, "appNotice"),
                 OptionalString(data, "appNoticeStartDate"),
@@ -201,12 +201,29 @@ public sealed partial class QelvoADLib
 
     private static string RequiredString(JsonElement owner, string member) =>
         owner.TryGetProperty(member, out var value) && value.ValueKind == JsonValueKind.String
-            ? value.GetString()!
+            ? TextOf(value, member)
             : throw new FormatException($"\"{member}\" is missing or not a string");
 
     /// <summary>A text of "data": empty when it is missing or not a string.</summary>
     private static string OptionalString(JsonElement owner, string member) =>
-        owner.TryGetProperty(member, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString()! : "";
+        owner.TryGetProperty(member, out var value) && value.ValueKind == JsonValueKind.String ? TextOf(value, member) : "";
+
+    /// <summary>
+    /// The text of a JSON string. The parser lets an escaped half of a surrogate pair ("\ud800") through
+    /// and only reading the text fails, with an exception no reply reader expects: it is a bad reply
+    /// like any other.
+    /// </summary>
+    private static string TextOf(JsonElement value, string member)
+    {
+        try
+        {
+            return value.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new FormatException($"\"{member}\" is not valid text");
+        }
+    }
 
     /// <summary>A JSON number read as a single-precision number and truncated to an integer.</summary>
     private static int RequiredNumber(JsonElement owner, string member) =>
