@@ -8,6 +8,7 @@ using Shimmora.Engine.Storage;
 using Shimmora.Game.Ads.Promo;
 using Shimmora.Game.Foundation;
 using Shimmora.Game.Layout;
+using Shimmora.Game.Rewards;
 
 namespace Shimmora;
 
@@ -34,6 +35,8 @@ public static class AppHost
         if (!ConfigureGame(options, settings))
             return 2;
         QelvoADLib.ServerBaseUrl = servers.BaseUrl ?? "";
+        CouponID.ServerBaseUrl = servers.BaseUrl ?? "";
+        TimeEventManager.ServerBaseUrl = servers.BaseUrl ?? "";
 
         // Ctrl+C, a terminal that goes away and a polite kill end the run like the close button: after the
         // frame, with the stores flushed

@@ -20,6 +20,7 @@ public static class FirstScene
         new GameObject(nameof(VorSceneManager)).AddComponent<VorSceneManager>();
         var fade = BuildFade();
         AdCanvas.Build();
+        RewardObjects.Build();
         var root = new GameObject(Name, null, rect: true);
         var baseScene = root.AddComponent<BaseScene>();
         baseScene.mChangeAni = fade;

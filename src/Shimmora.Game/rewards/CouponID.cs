@@ -15,12 +15,10 @@ public sealed class CouponID : Singleton<CouponID>
 {
     public const string CouponUserIDKey = "CouponUserIDKey";
 
-    /// <summary>The coupon server used when the app names none.</summary>
-    public const string DefaultServerBaseUrl = "http://127.0.0.1:5197";
 
     private const string UserPath = "/morvexCoupon/init/excuteGenerateUser.ctv?packageNm=";
 
-    private static string _serverBaseUrl = DefaultServerBaseUrl;
+    private static string _serverBaseUrl = "";
 
     /// <summary>Fetch the id when the component starts (and none is stored).</summary>
     public bool AutoGetID = true;
@@ -39,9 +37,10 @@ public sealed class CouponID : Singleton<CouponID>
 
     private readonly RewardRequests _requests = new();
 
-    static CouponID() => StaticReset.Register(static () => _serverBaseUrl = DefaultServerBaseUrl);
+    static CouponID() => StaticReset.Register(static () => _serverBaseUrl = "");
 
-    /// <summary>Scheme and host of the coupon server (a setting); empty means there is none and every request fails.</summary>
+    /// <summary>Scheme and host of the coupon server (a setting the composition root sets after the runtime has
+    /// started, tests point it at theirs); empty until then, and every request fails.</summary>
     public static string ServerBaseUrl
     {
         get => _serverBaseUrl;

@@ -13,14 +13,12 @@ namespace Shimmora.Game.Rewards;
 /// </summary>
 public sealed class TimeEventManager : Singleton<TimeEventManager>
 {
-    /// <summary>The event server used when the app names none.</summary>
-    public const string DefaultServerBaseUrl = "http://127.0.0.1:5197";
 
     private const string ListPath = "/morvexEventNew/evt/excuteGetEvt.ctv?userId={0}&appPackage={1}";
     private const string ConfirmPath = "/morvexEventNew/evt/excuteConfEvtOne.ctv?userId={0}&appPackage={1}&appId={2}&evtId={3}";
     private const string Success = "310000";
 
-    private static string _serverBaseUrl = DefaultServerBaseUrl;
+    private static string _serverBaseUrl = "";
 
     public int retryTime = 3;
 
@@ -38,12 +36,13 @@ public sealed class TimeEventManager : Singleton<TimeEventManager>
 
     private readonly RewardRequests _requests = new();
 
-    static TimeEventManager() => StaticReset.Register(static () => _serverBaseUrl = DefaultServerBaseUrl);
+    static TimeEventManager() => StaticReset.Register(static () => _serverBaseUrl = "");
 
     /// <summary>A request failed for good.</summary>
     public event Action? OnConnectionFailed;
 
-    /// <summary>Scheme and host of the event server (a setting); empty means there is none and every request fails.</summary>
+    /// <summary>Scheme and host of the event server (a setting the composition root sets after the runtime has
+    /// started, tests point it at theirs); empty until then, and every request fails.</summary>
     public static string ServerBaseUrl
     {
         get => _serverBaseUrl;
