@@ -83,36 +83,40 @@ public static class CouponDialog
         return text;
     }
 
-    /// <summary>The top bar's coupon button: a white ticket with two notches and a dashed tear line on a pink disc, 52 × 56 like its neighbours.</summary>
+    /// <summary>The top bar's coupon button, 52 × 56 like its neighbours: their pink disc with its dark rim, its
+    /// shade from top to bottom and its soft shadow, and on it a white ticket with two notches and a dashed tear line.</summary>
     public static Sprite ButtonSprite()
     {
         const int width = 52, height = 56;
         var texture = new Texture2D(width, height) { Name = "btn_coupon" };
         var pixels = new Color32[width * height];
-        Vector2 centre = new(width / 2f, height / 2f + 1.5f);
+        // rows count from the bottom: the disc sits at the top, its shadow under it
+        Vector2 centre = new(26f, 31.5f);
+        Vector3 rim = new(180, 9, 89), top = new(242, 123, 160), bottom = new(245, 67, 147), shadow = new(128, 78, 98);
         for (var y = 0; y < height; y++)
         {
             for (var x = 0; x < width; x++)
             {
                 var p = new Vector2(x + 0.5f, y + 0.5f);
-                // a soft shadow under the disc, the disc, then the ticket on it
-                var shadow = Math.Clamp(0.5f - (Vector2.Distance(p, centre - new Vector2(0, 2.5f)) - 24f), 0f, 1f) * 0.25f;
-                var disc = Math.Clamp(0.5f - (Vector2.Distance(p, centre) - 24f), 0f, 1f);
+                var d = Vector2.Distance(p, centre);
+                var disc = Math.Clamp(25f - d, 0f, 1f);
+                var inner = Math.Clamp(22.5f - d, 0f, 1f);
+                var fill = Vector3.Lerp(bottom, top, Math.Clamp((p.Y - (centre.Y - 22f)) / 44f, 0f, 1f));
                 var q = p - centre;
-                var ticket = RoundedBox(q, new Vector2(15f, 9.5f), 2.5f);
-                // the notches cut into both short sides
-                ticket = MathF.Max(ticket, 4f - Vector2.Distance(q, new Vector2(-15f, 0)));
-                ticket = MathF.Max(ticket, 4f - Vector2.Distance(q, new Vector2(15f, 0)));
+                var ticket = RoundedBox(q, new Vector2(14f, 9f), 2.5f);
+                ticket = MathF.Max(ticket, 4f - Vector2.Distance(q, new Vector2(-14f, 0)));
+                ticket = MathF.Max(ticket, 4f - Vector2.Distance(q, new Vector2(14f, 0)));
                 var white = Math.Clamp(0.5f - ticket, 0f, 1f);
-                // the tear line: short pink dashes across the ticket
-                var dash = MathF.Abs(q.X - 5f) < 1f && MathF.Abs(q.Y) < 7f && ((int)MathF.Floor((q.Y + 7f) / 3f) % 2 == 0) ? 1f : 0f;
-                white *= 1f - dash;
-                var r = 240f + (255f - 240f) * white;
-                var g = 106f + (255f - 106f) * white;
-                var b = 155f + (255f - 155f) * white;
-                var alpha = disc + (1f - disc) * shadow;
-                var shade = disc > 0 ? 1f : 0.45f;
-                pixels[y * width + x] = new Color32((byte)(r * shade), (byte)(g * shade), (byte)(b * shade), (byte)(255 * alpha));
+                var dash = MathF.Abs(q.X - 5f) < 1.1f && MathF.Abs(q.Y) < 7f && (int)MathF.Floor((q.Y + 7f) / 2.5f) % 2 == 0;
+                if (dash)
+                    white = 0f;
+                var colour = Vector3.Lerp(Vector3.Lerp(rim, fill, inner), new Vector3(255, 255, 255), white * inner);
+                var below = Math.Clamp(25f - Vector2.Distance(p, centre - new Vector2(0, 3.5f)), 0f, 1f) * 0.15f;
+                var alpha = disc + (1f - disc) * below;
+                if (alpha <= 0f)
+                    continue;
+                var c = disc > 0f ? Vector3.Lerp(shadow, colour, disc / alpha) : shadow;
+                pixels[y * width + x] = new Color32((byte)c.X, (byte)c.Y, (byte)c.Z, (byte)(255 * alpha));
             }
         }
         texture.SetPixels32(pixels);
