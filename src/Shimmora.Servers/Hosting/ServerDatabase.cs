@@ -13,6 +13,9 @@ internal sealed class ServerDatabase
     // any fixed number: every server on one database takes the same lock while it prepares the tables
     private const long PreparationLockKey = 0x5348_494D_4F52_41;
 
+    /// <summary>Connections one server keeps to PostgreSQL at most, unless the connection string sets it.</summary>
+    public const int DefaultPostgresPoolSize = 20;
+
     private readonly NpgsqlDataSource? _postgres;
     private readonly string? _sqliteConnectionString;
 
@@ -48,6 +51,13 @@ internal sealed class ServerDatabase
         catch (Exception e) when (e is ArgumentException or FormatException or KeyNotFoundException)
         {
             throw new ArgumentException($"--postgres: not a PostgreSQL connection string ({e.Message})", e);
+        }
+        // several servers share the database's connections (100 by default): each keeps to a modest pool and
+        // lets requests queue for it, unless the connection string says otherwise
+        if (!connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase)
+            && !connectionString.Contains("Max Pool Size", StringComparison.OrdinalIgnoreCase))
+        {
+            builder.MaxPoolSize = DefaultPostgresPoolSize;
         }
         // the password never goes into a description that is printed or logged
         var description = $"PostgreSQL database {builder.Database ?? builder.Username} on {builder.Host}:{builder.Port}";
