@@ -33,6 +33,21 @@ public static class ServerHost
         var database = options.PostgresConnectionString is { } postgres
             ? ServerDatabase.Postgres(postgres)
             : ServerDatabase.Sqlite(options.DataFile ?? ServerOptions.DefaultDataFile());
+        try
+        {
+            return await StartAsync(options, database, seedFile, contentDirectory, cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            // a start that fails (a bad seed, a taken port) lets go of the database at once
+            database.ReleasePool();
+            throw;
+        }
+    }
+
+    private static async Task<RunningServer> StartAsync(
+        ServerOptions options, ServerDatabase database, string seedFile, string? contentDirectory, CancellationToken cancellationToken)
+    {
         await database.PrepareAsync(cancellationToken).ConfigureAwait(false);
         var ads = new AdStore(database);
         var seeded = await ads.PrepareAsync(() => AdSeed.Load(seedFile), cancellationToken).ConfigureAwait(false);

@@ -156,6 +156,39 @@ public sealed class CouponClientTests : IAsyncLifetime
         Assert.Empty(_servers.Targets);
     }
 
+    [Theory]
+    [InlineData("""{"code":"N","desc":"busy"}""")]
+    [InlineData("""{"code":"Y","desc":""}""")]
+    [InlineData("""{"code":"Y"}""")]
+    public void A_user_id_fetched_only_at_a_retry_is_stored_but_the_check_waiting_for_it_is_not_sent(string firstReply)
+    {
+        using var world = new RewardWorld(_servers.BaseUrl);
+        _servers.StandIn(UserPath, firstReply);
+
+        world.Coupons.CouponCheck("GOLD500");
+        world.Settle();
+
+        Assert.Equal(2, _servers.Count(UserPath));
+        Assert.Matches("^[0-9A-F]{24}$", world.Id.UserID);
+        Assert.Equal((1, true), (world.Id.getUserIDRetry, world.Id.getUserIDSuccess));
+        Assert.Equal(0, _servers.Count(CheckPath));
+        Assert.Empty(world.Failures);
+    }
+
+    [Fact]
+    public void A_user_id_that_cannot_be_fetched_ends_in_the_over_retry_error_and_nothing_else()
+    {
+        using var world = new RewardWorld(RewardServers.ClosedServer());
+
+        world.Coupons.CouponCheck("GOLD500");
+        world.Settle();
+
+        Assert.Equal(["CouponID getUserID. over retry"], world.Errors);
+        Assert.Equal(4, world.Lines.Count(l => l.StartsWith("www error:", StringComparison.Ordinal)));
+        Assert.Equal("", world.Id.UserID);
+        Assert.Empty(world.Failures);
+    }
+
     public static TheoryData<string, string> UnusableReplies => new()
     {
         { "not JSON", "<html>busy</html>" },
