@@ -146,13 +146,14 @@ public sealed class GameRewards : Singleton<GameRewards>
 
     protected override void Update()
     {
-        // the events of one list come in consecutive frames: they share one toast
-        if (_toast.Count == 0 || Time.FrameCount - _toastFrame < ToastGatherFrames)
+        // the events of one list come in consecutive frames: they share one toast, which waits for the game
+        // screen and for its dialogs (the first character's choice above all) to close, so it is seen
+        if (_toast.Count == 0 || Time.FrameCount - _toastFrame < ToastGatherFrames
+            || _gameScene is null || _gameScene.IsDestroyed || _gameScene.GetLayerCount() > 0)
             return;
         var text = string.Format(CultureInfo.InvariantCulture, Strings.TEXT_EVENT_REWARD[BaseScene.LANGUAGE_TYPE], string.Join(", ", _toast));
         _toast.Clear();
         Debug.Log(text);
-        if (_gameScene is { IsDestroyed: false })
-            _gameScene.TostMes(text);
+        _gameScene.TostMes(text);
     }
 }

@@ -86,11 +86,13 @@ public sealed class CouponScreenFlowTests : IAsyncLifetime
         var servers = _server.BaseUrl.ToString();
         using var driver = StartGame(servers);
         WaitForGame(driver);
+        // the running demo event: 300 gold, granted at once; its toast waits for the first character's choice
+        RunUntil(driver, () => Gold() == 300, "the event's gold");
+        driver.Seconds(0.5);
+        Assert.Null(driver.Find("Tost"));
         driver.Click("btn_girl");
         driver.Click("btn_start");
-        // the running demo event: 300 gold, told with a toast
-        RunUntil(driver, () => Gold() == 300, "the event's gold");
-        driver.Seconds(0.2);
+        driver.Seconds(0.3);
         Assert.Equal("Event reward: 300 gold", driver.Find("Text_Tost")?.GetComponent<Shimmora.Engine.UI.Text>()?.Value);
 
         driver.Click("GameScene/TopBar/btn_coupon");
