@@ -1,5 +1,5 @@
 using Microsoft.AspNetCore.Builder;
-using Microsoft.Data.Sqlite;
+using Shimmora.Servers.Hosting;
 
 namespace Shimmora.Servers;
 
@@ -7,23 +7,25 @@ namespace Shimmora.Servers;
 public sealed class RunningServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly string _connectionString;
+    private readonly ServerDatabase _database;
     private int _stopped;
 
-    internal RunningServer(WebApplication app, Uri baseUrl, string dataFile, string? contentDirectory, string connectionString)
+    internal RunningServer(WebApplication app, Uri baseUrl, ServerDatabase database, string? contentDirectory)
     {
         _app = app;
         BaseUrl = baseUrl;
-        DataFile = dataFile;
+        _database = database;
         ContentDirectory = contentDirectory;
-        _connectionString = connectionString;
     }
 
     /// <summary>The first bound address with its real port, e.g. http://127.0.0.1:5197/.</summary>
     public Uri BaseUrl { get; }
 
-    /// <summary>Full path of the SQLite file in use.</summary>
-    public string DataFile { get; }
+    /// <summary>Full path of the SQLite file in use; null on PostgreSQL.</summary>
+    public string? DataFile => _database.File;
+
+    /// <summary>Where the data is kept, for people: the SQLite file or the PostgreSQL database (without its password).</summary>
+    public string DataDescription => _database.Description;
 
     /// <summary>Folder served under "/creatives", or null when none was found.</summary>
     public string? ContentDirectory { get; }
@@ -31,7 +33,7 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>Completes when the host has been told to stop (Ctrl+C in the stand-alone process, or <see cref="StopAsync"/>).</summary>
     public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
 
-    /// <summary>Stops listening, lets running requests end and releases the database file. Safe to call twice.</summary>
+    /// <summary>Stops listening, lets running requests end and releases the database. Safe to call twice.</summary>
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0)
@@ -41,8 +43,7 @@ public sealed class RunningServer : IAsyncDisposable
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
         // pooled connections would keep the file open after the host is gone
-        using var connection = new SqliteConnection(_connectionString);
-        SqliteConnection.ClearPool(connection);
+        _database.ReleasePool();
     }
 
     /// <inheritdoc/>

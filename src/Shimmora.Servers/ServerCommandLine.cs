@@ -8,13 +8,19 @@ public static class ServerCommandLine
     /// <summary>What "--help" prints.</summary>
     public const string Usage =
         """
-        Shimmora servers: the ad service (coupon and event services to follow) on one Kestrel host.
+        Shimmora servers: the ad, coupon and event services on one Kestrel host.
 
         Options:
           --port N        listen on http://127.0.0.1:N (default 5197)
           --urls LIST     listen on these addresses instead, separated by ';' (e.g. http://0.0.0.0:5197)
           --data FILE     SQLite database (default: <user data folder>/Shimmora/shimmora-servers.db)
+          --postgres CONNECTION
+                          keep the data in PostgreSQL instead (e.g. "Host=/var/run/postgresql;Database=shimmora");
+                          several servers may share it
           --seed FILE     ad seed JSON, applied only to an empty database (default: seed/ads.json beside the app)
+          --reward-seed FILE
+                          coupon and event seed JSON, applied only while there is no coupon and no event
+                          (default: seed/rewards.json beside the app)
           --content DIR   folder served under /creatives (default: assets/Server/creatives above the app)
           --help          show this text
         """;
@@ -26,7 +32,7 @@ public static class ServerCommandLine
     /// <summary>Reads the options; throws <see cref="ArgumentException"/> with a message for the user on a bad argument.</summary>
     public static ServerOptions Parse(IReadOnlyList<string> args)
     {
-        string? urls = null, port = null, data = null, seed = null, content = null;
+        string? urls = null, port = null, data = null, seed = null, content = null, postgres = null, rewardSeed = null;
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
@@ -37,7 +43,7 @@ public static class ServerCommandLine
                 value = name[(eq + 1)..];
                 name = name[..eq];
             }
-            ref var slot = ref Slot(name, ref urls, ref port, ref data, ref seed, ref content);
+            ref var slot = ref Slot(name, ref urls, ref port, ref data, ref seed, ref content, ref postgres, ref rewardSeed);
             if (value is null)
             {
                 if (i + 1 >= args.Count)
@@ -57,6 +63,10 @@ public static class ServerCommandLine
             slot = value;
         }
 
+        if (data is not null && postgres is not null)
+        {
+            throw new ArgumentException("give either --data or --postgres, not both");
+        }
         if (urls is not null && port is not null)
         {
             throw new ArgumentException("give either --urls or --port, not both");
@@ -91,15 +101,28 @@ public static class ServerCommandLine
         {
             Urls = bind,
             DataFile = data,
+            PostgresConnectionString = postgres,
             AdSeedFile = seed,
+            RewardSeedFile = rewardSeed,
             ContentDirectory = content,
             UseConsoleLifetime = true,
             LogToConsole = true,
         };
     }
 
+    /// <summary>The database of "--data FILE" or "--postgres CONNECTION" (the default file when neither is given).</summary>
+    internal static Hosting.ServerDatabase Database(string? data, string? postgres)
+    {
+        if (data is not null && postgres is not null)
+        {
+            throw new ArgumentException("give either --data or --postgres, not both");
+        }
+        return postgres is not null ? Hosting.ServerDatabase.Postgres(postgres) : Hosting.ServerDatabase.Sqlite(data ?? ServerOptions.DefaultDataFile());
+    }
+
     private static ref string? Slot(
-        string name, ref string? urls, ref string? port, ref string? data, ref string? seed, ref string? content)
+        string name, ref string? urls, ref string? port, ref string? data, ref string? seed, ref string? content,
+        ref string? postgres, ref string? rewardSeed)
     {
         switch (name)
         {
@@ -108,6 +131,8 @@ public static class ServerCommandLine
             case "--data": return ref data;
             case "--seed": return ref seed;
             case "--content": return ref content;
+            case "--postgres": return ref postgres;
+            case "--reward-seed": return ref rewardSeed;
             default: throw new ArgumentException($"unknown option '{name}' (see --help)");
         }
     }

@@ -10,11 +10,12 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Shimmora.Servers.Ads;
 using Shimmora.Servers.Hosting;
+using Shimmora.Servers.Rewards;
 
 namespace Shimmora.Servers;
 
 /// <summary>
-/// The stand-in for the maker's servers: one Kestrel host, one service per folder (Ads/ now), one SQLite file.
+/// The stand-in for the maker's servers: one Kestrel host, one service per folder (Ads/, Rewards/), one database.
 /// Runs alone from Program.cs or inside the game and the tests.
 /// </summary>
 public static class ServerHost
@@ -26,14 +27,33 @@ public static class ServerHost
     public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var dataFile = Path.GetFullPath(options.DataFile ?? ServerOptions.DefaultDataFile());
         var seedFile = Path.GetFullPath(options.AdSeedFile ?? ServerOptions.DefaultAdSeedFile());
         var contentDirectory = options.ContentDirectory is { } given ? Path.GetFullPath(given) : ServerOptions.FindContentDirectory();
 
-        var database = new ServerDatabase(dataFile);
+        var database = options.PostgresConnectionString is { } postgres
+            ? ServerDatabase.Postgres(postgres)
+            : ServerDatabase.Sqlite(options.DataFile ?? ServerOptions.DefaultDataFile());
+        try
+        {
+            return await StartAsync(options, database, seedFile, contentDirectory, cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            // a start that fails (a bad seed, a taken port) lets go of the database at once
+            database.ReleasePool();
+            throw;
+        }
+    }
+
+    private static async Task<RunningServer> StartAsync(
+        ServerOptions options, ServerDatabase database, string seedFile, string? contentDirectory, CancellationToken cancellationToken)
+    {
         await database.PrepareAsync(cancellationToken).ConfigureAwait(false);
         var ads = new AdStore(database);
         var seeded = await ads.PrepareAsync(() => AdSeed.Load(seedFile), cancellationToken).ConfigureAwait(false);
+        var rewardSeedFile = Path.GetFullPath(options.RewardSeedFile ?? ServerOptions.DefaultRewardSeedFile());
+        var rewards = new RewardStore(database);
+        var rewardsSeeded = await rewards.PrepareAsync(() => RewardSeed.Load(rewardSeedFile), cancellationToken).ConfigureAwait(false);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -58,6 +78,7 @@ public static class ServerHost
         }
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton(ads);
+        builder.Services.AddSingleton(rewards);
         builder.Services.AddSingleton(options.Time);
         builder.Services.AddSingleton(new RewardedVideoService(options.RewardedVideoSeconds));
 
@@ -66,6 +87,10 @@ public static class ServerHost
         if (seeded)
         {
             log.LogInformation("Seeded the ad service from {SeedFile}", seedFile);
+        }
+        if (rewardsSeeded)
+        {
+            log.LogInformation("Seeded the coupon and event services from {SeedFile}", rewardSeedFile);
         }
 
         app.UseExceptionHandler(new ExceptionHandlerOptions
@@ -109,6 +134,8 @@ public static class ServerHost
         }
         app.UseRouting();
         AdService.Map(app);
+        CouponService.Map(app);
+        EventService.Map(app);
 
         try
         {
@@ -122,6 +149,6 @@ public static class ServerHost
 
         var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
         var baseUrl = new Uri(address.EndsWith('/') ? address : address + "/");
-        return new RunningServer(app, baseUrl, dataFile, contentDirectory, database.ConnectionString);
+        return new RunningServer(app, baseUrl, database, contentDirectory);
     }
 }

@@ -12,11 +12,18 @@ public sealed class ServerOptions
     /// <summary>Addresses Kestrel listens on; loopback on <see cref="DefaultPort"/> unless set. Port 0 picks a free port.</summary>
     public IReadOnlyList<string> Urls { get; init; } = [LoopbackUrl(DefaultPort)];
 
-    /// <summary>SQLite file; null means <see cref="DefaultDataFile"/>.</summary>
+    /// <summary>SQLite file; null means <see cref="DefaultDataFile"/>. Not used with <see cref="PostgresConnectionString"/>.</summary>
     public string? DataFile { get; init; }
+
+    /// <summary>A PostgreSQL connection string; when set, the data lives there instead of in an SQLite file, so
+    /// several server processes can share it.</summary>
+    public string? PostgresConnectionString { get; init; }
 
     /// <summary>Seed of the ad service, read only while the database holds no apps; null means the bundled seed.</summary>
     public string? AdSeedFile { get; init; }
+
+    /// <summary>Seed of the coupon and event services, read only while the database holds no coupon and no event; null means the bundled seed.</summary>
+    public string? RewardSeedFile { get; init; }
 
     /// <summary>Folder served under "/creatives"; null means the first "assets/Server/creatives" above the app.</summary>
     public string? ContentDirectory { get; init; }
@@ -47,6 +54,9 @@ public sealed class ServerOptions
 
     /// <summary>The seed copied next to the assembly at build time.</summary>
     public static string DefaultAdSeedFile() => Path.Combine(AppContext.BaseDirectory, "seed", "ads.json");
+
+    /// <summary>The coupon and event seed copied next to the assembly at build time.</summary>
+    public static string DefaultRewardSeedFile() => Path.Combine(AppContext.BaseDirectory, "seed", "rewards.json");
 
     /// <summary>The first "assets/Server/creatives" folder in the app's folder or above it; null when there is none.</summary>
     public static string? FindContentDirectory()

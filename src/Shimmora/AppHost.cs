@@ -9,6 +9,7 @@ using Shimmora.Game.Ads.Promo;
 using Shimmora.Game.Ads.Video;
 using Shimmora.Game.Foundation;
 using Shimmora.Game.Layout;
+using Shimmora.Game.Rewards;
 
 namespace Shimmora;
 
@@ -36,6 +37,8 @@ public static class AppHost
             return 2;
         QelvoADLib.ServerBaseUrl = servers.BaseUrl ?? "";
         VideoAdSettings.ServerBaseUrl = servers.BaseUrl ?? "";
+        CouponID.ServerBaseUrl = servers.BaseUrl ?? "";
+        TimeEventManager.ServerBaseUrl = servers.BaseUrl ?? "";
 
         // Ctrl+C, a terminal that goes away and a polite kill end the run like the close button: after the
         // frame, with the stores flushed

@@ -40,6 +40,31 @@ public sealed class TestServer : IAsyncDisposable
         }
         """;
 
+    /// <summary>Coupons of the host app: once per user, one use in all, ten in all, an expired one, one not yet valid; two events, one over.</summary>
+    public const string RewardSeed =
+        """
+        {
+          "coupons": [
+            { "code": "HELLO500", "package": "com.shimmora.test", "from": "2026-01-01 00:00:00", "until": "2027-01-01 00:00:00",
+              "rewards": [ { "compIdx": 0, "compCnt": 500, "compDesc": "500 gold" } ] },
+            { "code": "FIRST1", "package": "com.shimmora.test", "total": 1, "from": "2026-01-01 00:00:00", "until": "2027-01-01 00:00:00",
+              "rewards": [ { "compIdx": 1, "compCnt": 1, "compDesc": "bundle" } ] },
+            { "code": "TEN", "package": "com.shimmora.test", "total": 10, "from": "2026-01-01 00:00:00", "until": "2027-01-01 00:00:00",
+              "rewards": [ { "compIdx": 0, "compCnt": 10, "compDesc": "" }, { "compIdx": 2, "compCnt": 1, "compDesc": "bubbles" } ] },
+            { "code": "OLD", "package": "com.shimmora.test", "from": "2025-01-01 00:00:00", "until": "2026-03-15 12:34:56",
+              "rewards": [ { "compIdx": 0, "compCnt": 1, "compDesc": "" } ] },
+            { "code": "SOON", "package": "com.shimmora.test", "from": "2026-03-15 12:34:57", "until": "2027-01-01 00:00:00",
+              "rewards": [ { "compIdx": 0, "compCnt": 1, "compDesc": "" } ] }
+          ],
+          "events": [
+            { "evtId": "SPRING", "name": "Spring", "package": "com.shimmora.test", "appId": "9000",
+              "start": "2026-03-01 00:00:00", "end": "2026-04-01 00:00:00", "rewards": [ { "compIdx": 0, "compCnt": 100, "compDesc": "100 gold" } ] },
+            { "evtId": "WINTER", "name": "Winter", "package": "com.shimmora.test", "appId": "9000",
+              "start": "2025-12-01 00:00:00", "end": "2026-03-15 12:34:56", "rewards": [ { "compIdx": 0, "compCnt": 1, "compDesc": "" } ] }
+          ]
+        }
+        """;
+
     /// <summary>The 1 × 1 GIF89a every web developer knows; SkiaSharp cannot write GIFs.</summary>
     private static readonly byte[] TinyGif =
     [
@@ -67,7 +92,7 @@ public sealed class TestServer : IAsyncDisposable
 
     public HttpClient Http { get; }
 
-    public string DataFile => Server.DataFile;
+    public string DataFile => Server.DataFile!;
 
     public string ContentFolder => Path.Combine(Folder, "creatives");
 
@@ -82,7 +107,8 @@ public sealed class TestServer : IAsyncDisposable
     /// Starts a server in <paramref name="folder"/> with <paramref name="seed"/> as its seed text (or <paramref name="seedFile"/>).
     /// Without a folder it makes one and deletes it on dispose.
     /// </summary>
-    public static async Task<TestServer> StartAsync(string? folder = null, string seed = Seed, string? seedFile = null)
+    public static async Task<TestServer> StartAsync(string? folder = null, string seed = Seed, string? seedFile = null,
+        string rewardSeed = RewardSeed, string? postgres = null)
     {
         var ownsFolder = folder is null;
         folder ??= NewFolder();
@@ -99,11 +125,15 @@ public sealed class TestServer : IAsyncDisposable
             seedFile = Path.Combine(folder, $"seed-{Guid.NewGuid():N}.json");
             File.WriteAllText(seedFile, seed);
         }
+        var rewardSeedFile = Path.Combine(folder, $"rewards-{Guid.NewGuid():N}.json");
+        File.WriteAllText(rewardSeedFile, rewardSeed);
         var server = await ServerHost.StartAsync(new ServerOptions
         {
             Urls = [ServerOptions.LoopbackUrl(0)],
-            DataFile = Path.Combine(folder, "servers.db"),
+            DataFile = postgres is null ? Path.Combine(folder, "servers.db") : null,
+            PostgresConnectionString = postgres,
             AdSeedFile = seedFile,
+            RewardSeedFile = rewardSeedFile,
             ContentDirectory = content,
             Time = new FixedTime(Now),
         });
@@ -132,6 +162,25 @@ public sealed class TestServer : IAsyncDisposable
         Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
         using var document = JsonDocument.Parse(text);
         return document.RootElement.GetProperty("data").Clone();
+    }
+
+    /// <summary>GETs a path with its query as given and returns the status and the parsed JSON body.</summary>
+    public async Task<(int Status, JsonElement Body)> GetJsonAsync(string pathAndQuery)
+    {
+        using var response = await Http.GetAsync(new Uri(pathAndQuery.TrimStart('/'), UriKind.Relative));
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
+        using var document = JsonDocument.Parse(text);
+        return ((int)response.StatusCode, document.RootElement.Clone());
+    }
+
+    /// <summary>A new user of the host app.</summary>
+    public async Task<string> NewUserAsync(string package = HostPackage)
+    {
+        var (status, body) = await GetJsonAsync("/morvexCoupon/init/excuteGenerateUser.ctv?packageNm=" + package);
+        Assert.Equal(200, status);
+        Assert.Equal("Y", body.GetProperty("code").GetString());
+        return body.GetProperty("desc").GetString()!;
     }
 
     /// <summary>Rows of a query against the server's database, each a list of column values.</summary>

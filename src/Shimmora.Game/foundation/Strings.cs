@@ -65,6 +65,54 @@ public static class Strings
     /// <summary>A shared picture with no clipboard tool to take it: where the file is ({0}).</summary>
     public static readonly string[] TEXT_SHARE_SAVED = ["이미지 파일 위치:\n{0}", "The image is saved at:\n{0}"];
 
+    /// <summary>The coupon dialog's title.</summary>
+    public static readonly string[] TEXT_COUPON_TITLE = ["쿠폰 입력", "Redeem a coupon"];
+
+    /// <summary>The coupon field before anything is typed.</summary>
+    public static readonly string[] TEXT_COUPON_HINT = ["쿠폰 번호를 입력해주세요.", "Enter your coupon code."];
+
+    /// <summary>The coupon dialog's button.</summary>
+    public static readonly string[] TEXT_COUPON_USE = ["쿠폰 사용", "Redeem"];
+
+    /// <summary>The stored gold ({0}).</summary>
+    public static readonly string[] TEXT_COUPON_GOLD = ["보유 골드 : {0}", "Gold: {0}"];
+
+    /// <summary>While the coupon server is asked.</summary>
+    public static readonly string[] TEXT_COUPON_CHECKING = ["쿠폰을 확인하고 있습니다...", "Checking your coupon..."];
+
+    /// <summary>A coupon's rewards were granted ({0}: what they were).</summary>
+    public static readonly string[] TEXT_COUPON_GRANTED = ["보상이 지급되었습니다!\n{0}", "Reward received!\n{0}"];
+
+    /// <summary>The player used the code before.</summary>
+    public static readonly string[] TEXT_COUPON_USED = ["이미 사용한 쿠폰입니다.", "You have already used this coupon."];
+
+    /// <summary>The code's uses in all are gone.</summary>
+    public static readonly string[] TEXT_COUPON_USED_UP = ["모두 사용된 쿠폰입니다.", "This coupon has been used up."];
+
+    /// <summary>No coupon has the code.</summary>
+    public static readonly string[] TEXT_COUPON_UNKNOWN = ["존재하지 않는 쿠폰 번호입니다.", "This coupon code does not exist."];
+
+    /// <summary>The code is outside its window.</summary>
+    public static readonly string[] TEXT_COUPON_EXPIRED = ["사용 기간이 아닌 쿠폰입니다.", "This coupon is not valid at this time."];
+
+    /// <summary>The coupon server could not be reached.</summary>
+    public static readonly string[] TEXT_COUPON_OFFLINE = ["서버에 연결할 수 없습니다.\n잠시 후 다시 시도해주세요.", "Cannot reach the server.\nPlease try again later."];
+
+    /// <summary>The server refused the code for another reason ({0}: its code).</summary>
+    public static readonly string[] TEXT_COUPON_REFUSED = ["쿠폰을 사용할 수 없습니다. ({0})", "This coupon cannot be used. ({0})"];
+
+    /// <summary>An event's rewards, as a toast ({0}: what they were).</summary>
+    public static readonly string[] TEXT_EVENT_REWARD = ["이벤트 보상 : {0}", "Event reward: {0}"];
+
+    /// <summary>A gold reward ({0}: the amount).</summary>
+    public static readonly string[] TEXT_REWARD_GOLD = ["골드 {0}", "{0} gold"];
+
+    /// <summary>The background bundle ({0}: how many backgrounds it unlocks).</summary>
+    public static readonly string[] TEXT_REWARD_BACKGROUNDS = ["배경 {0}종", "{0} backgrounds"];
+
+    /// <summary>The speech bubble bundle ({0}: how many bubbles it unlocks).</summary>
+    public static readonly string[] TEXT_REWARD_BUBBLES = ["말풍선 {0}종", "{0} speech bubbles"];
+
     /// <summary>Category names of a man in tab order; a name's position is its category index.</summary>
     public static readonly string[] Category_Name_Man =
     [

@@ -21,6 +21,7 @@ public static class FirstScene
         var fade = BuildFade();
         AdCanvas.Build();
         VideoAdCanvas.Build();
+        RewardObjects.Build();
         var root = new GameObject(Name, null, rect: true);
         var baseScene = root.AddComponent<BaseScene>();
         baseScene.mChangeAni = fade;

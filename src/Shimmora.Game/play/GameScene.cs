@@ -51,6 +51,9 @@ public partial class GameScene : VorScene
     /// <summary>The photo dialog.</summary>
     public VorLayer? PopPhoto;
 
+    /// <summary>The coupon dialog.</summary>
+    public VorLayer? PopCoupon;
+
     public Animation? mTopBarAni;
     public GameObject? btn_leftRight;
     public GameObject? btn_left;
@@ -99,6 +102,9 @@ public partial class GameScene : VorScene
                 label.Value = T(Strings.TEXT_SWITCH);
         }
 
+        // the events of the maker's event server are asked for once the game screen stands
+        FindObjectOfType<Rewards.GameRewards>()?.GameScreenStarted(this);
+
         if (!Prefs.GetBool(Prefs.GAME_START))
         {
             if (PopCharChoice is not null)
@@ -145,6 +151,9 @@ public partial class GameScene : VorScene
                 break;
             case "btn_couple":
                 Show(PopCoupleMode);
+                break;
+            case "btn_coupon":
+                Show(PopCoupon);
                 break;
             case "btn_resersal":
                 Mirror();

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Shimmora.Servers.Hosting;
 
 namespace Shimmora.Servers.Ads;
@@ -7,7 +7,7 @@ namespace Shimmora.Servers.Ads;
 internal sealed class AdStore(ServerDatabase database)
 {
     // language '' is the default row of an app or entry; the others are the protocol's codes
-    private const string Schema =
+    private const string SqliteSchema =
         """
         CREATE TABLE IF NOT EXISTS ad_apps (
             app_id         TEXT PRIMARY KEY,
@@ -61,17 +61,27 @@ internal sealed class AdStore(ServerDatabase database)
         );
         """;
 
+    // the same tables on PostgreSQL: generated ids are identity columns, and every number is 64-bit as in SQLite
+    private static string Schema(ServerDatabase database) => !database.IsPostgres
+        ? SqliteSchema
+        : SqliteSchema
+            .Replace("INTEGER PRIMARY KEY AUTOINCREMENT", database.RowIdColumn, StringComparison.Ordinal)
+            .Replace("INTEGER PRIMARY KEY", database.RowIdColumn, StringComparison.Ordinal)
+            .Replace(" INTEGER ", " BIGINT ", StringComparison.Ordinal);
+
     /// <summary>Creates the tables and, while there is no app yet, fills them from the seed. Returns whether it seeded.</summary>
     public async Task<bool> PrepareAsync(Func<AdSeed> loadSeed, CancellationToken cancellationToken)
     {
         await using var connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
-        await Execute(connection, null, Schema, cancellationToken).ConfigureAwait(false);
-
-        await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+        // several servers on one shared database may start together: one prepares, the others wait and find it done
+        await database.LockForPreparationAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
+        await Execute(connection, transaction, Schema(database), cancellationToken).ConfigureAwait(false);
         await using (var count = Command(connection, transaction, "SELECT COUNT(*) FROM ad_apps;"))
         {
-            if ((long)(await count.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))! > 0)
+            if (await Sql.ScalarAsync(count, cancellationToken).ConfigureAwait(false) > 0)
             {
+                await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
                 return false;
             }
         }
@@ -81,23 +91,23 @@ internal sealed class AdStore(ServerDatabase database)
     }
 
     /// <summary>The requesting app, or null when no app has this package.</summary>
-    public async Task<RequestingApp?> FindByPackageAsync(SqliteConnection connection, string package, CancellationToken cancellationToken)
+    public async Task<RequestingApp?> FindByPackageAsync(DbConnection connection, string package, CancellationToken cancellationToken)
     {
         await using var command = Command(connection, null,
             """
             SELECT app_id, version, notice_enabled, notice_start, notice_end
-            FROM ad_apps WHERE package = $package;
+            FROM ad_apps WHERE package = @package;
             """);
-        command.Parameters.AddWithValue("$package", package);
+        command.Param("@package", package);
         await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
         if (!await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
         {
             return null;
         }
-        return new RequestingApp(reader.GetString(0), reader.GetString(1), reader.GetInt64(2) != 0, reader.GetString(3), reader.GetString(4));
+        return new RequestingApp(reader.GetString(0), reader.GetString(1), reader.Long(2) != 0, reader.GetString(3), reader.GetString(4));
     }
 
-    public async Task<List<AppLocale>> ReadLocalesAsync(SqliteConnection connection, CancellationToken cancellationToken)
+    public async Task<List<AppLocale>> ReadLocalesAsync(DbConnection connection, CancellationToken cancellationToken)
     {
         await using var command = Command(connection, null, "SELECT app_id, language, name, notice_image FROM ad_app_locales;");
         var result = new List<AppLocale>();
@@ -110,50 +120,50 @@ internal sealed class AdStore(ServerDatabase database)
     }
 
     /// <summary>Every list entry of apps other than <paramref name="exceptAppId"/>, in the order the clients sort them.</summary>
-    public async Task<List<StoredEntry>> ReadEntriesAsync(SqliteConnection connection, string exceptAppId, CancellationToken cancellationToken)
+    public async Task<List<StoredEntry>> ReadEntriesAsync(DbConnection connection, string exceptAppId, CancellationToken cancellationToken)
     {
         await using var command = Command(connection, null,
             """
             SELECT e.entry_id, e.ad_type, e.order_no, e.first_order, e.repeat_count,
                    a.app_id, a.brand, a.package, a.url_schemes, a.reservation, a.url_link
             FROM ad_entries e JOIN ad_apps a ON a.app_id = e.app_id
-            WHERE a.app_id <> $except
+            WHERE a.app_id <> @except
             ORDER BY e.first_order ASC, e.order_no DESC, e.entry_id ASC;
             """);
-        command.Parameters.AddWithValue("$except", exceptAppId);
+        command.Param("@except", exceptAppId);
         var result = new List<StoredEntry>();
         await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
         while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
         {
             result.Add(new StoredEntry(
-                reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt32(3), reader.GetInt32(4),
-                reader.GetString(5), reader.GetString(6), reader.GetString(7), reader.GetString(8), reader.GetInt64(9) != 0,
+                reader.Long(0), reader.GetString(1), (int)reader.Long(2), (int)reader.Long(3), (int)reader.Long(4),
+                reader.GetString(5), reader.GetString(6), reader.GetString(7), reader.GetString(8), reader.Long(9) != 0,
                 reader.GetString(10)));
         }
         return result;
     }
 
-    public async Task<List<StoredCreative>> ReadCreativesAsync(SqliteConnection connection, CancellationToken cancellationToken)
+    public async Task<List<StoredCreative>> ReadCreativesAsync(DbConnection connection, CancellationToken cancellationToken)
     {
         await using var command = Command(connection, null, "SELECT entry_id, language, image_file, graphic_file FROM ad_creatives;");
         var result = new List<StoredCreative>();
         await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
         while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
         {
-            result.Add(new StoredCreative(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3)));
+            result.Add(new StoredCreative(reader.Long(0), reader.GetString(1), reader.GetString(2), reader.GetString(3)));
         }
         return result;
     }
 
     /// <summary>Whether every id is a known app.</summary>
-    public async Task<bool> AllKnownAsync(SqliteConnection connection, IReadOnlyList<string> appIds, CancellationToken cancellationToken)
+    public async Task<bool> AllKnownAsync(DbConnection connection, IReadOnlyList<string> appIds, CancellationToken cancellationToken)
     {
-        await using var command = Command(connection, null, "SELECT COUNT(*) FROM ad_apps WHERE app_id = $id;");
-        var id = command.Parameters.Add("$id", SqliteType.Text);
+        await using var command = Command(connection, null, "SELECT COUNT(*) FROM ad_apps WHERE app_id = @id;");
+        var id = command.Param("@id", "");
         foreach (var appId in appIds.Distinct(StringComparer.Ordinal))
         {
             id.Value = appId;
-            if ((long)(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))! == 0)
+            if (await Sql.ScalarAsync(command, cancellationToken).ConfigureAwait(false) == 0)
             {
                 return false;
             }
@@ -162,31 +172,31 @@ internal sealed class AdStore(ServerDatabase database)
     }
 
     /// <summary>Stores one statistics request and the ids it names, in their order. Returns its row id.</summary>
-    public async Task<long> RecordStatisticsAsync(SqliteConnection connection, StatisticsRecord record, CancellationToken cancellationToken)
+    public async Task<long> RecordStatisticsAsync(DbConnection connection, StatisticsRecord record, CancellationToken cancellationToken)
     {
-        await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
         long statId;
         await using (var insert = Command(connection, transaction,
             """
             INSERT INTO ad_statistics (received_at, app_ids, ad_type, action_type, os, raw_form)
-            VALUES ($at, $ids, $type, $action, $os, $raw)
+            VALUES (@at, @ids, @type, @action, @os, @raw)
             RETURNING stat_id;
             """))
         {
-            insert.Parameters.AddWithValue("$at", record.ReceivedAt);
-            insert.Parameters.AddWithValue("$ids", record.AppIdsField);
-            insert.Parameters.AddWithValue("$type", record.AdType);
-            insert.Parameters.AddWithValue("$action", record.ActionType);
-            insert.Parameters.AddWithValue("$os", record.Os);
-            insert.Parameters.AddWithValue("$raw", record.RawForm);
-            statId = (long)(await insert.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))!;
+            insert.Param("@at", record.ReceivedAt);
+            insert.Param("@ids", record.AppIdsField);
+            insert.Param("@type", record.AdType);
+            insert.Param("@action", record.ActionType);
+            insert.Param("@os", record.Os);
+            insert.Param("@raw", record.RawForm);
+            statId = await Sql.ScalarAsync(insert, cancellationToken).ConfigureAwait(false);
         }
         await using (var insertApp = Command(connection, transaction,
-            "INSERT INTO ad_statistics_apps (stat_id, position, app_id) VALUES ($stat, $position, $app);"))
+            "INSERT INTO ad_statistics_apps (stat_id, position, app_id) VALUES (@stat, @position, @app);"))
         {
-            insertApp.Parameters.AddWithValue("$stat", statId);
-            var position = insertApp.Parameters.Add("$position", SqliteType.Integer);
-            var app = insertApp.Parameters.Add("$app", SqliteType.Text);
+            insertApp.Param("@stat", statId);
+            var position = insertApp.Param("@position", 0);
+            var app = insertApp.Param("@app", "");
             for (var i = 0; i < record.AppIds.Count; i++)
             {
                 position.Value = i;
@@ -198,29 +208,29 @@ internal sealed class AdStore(ServerDatabase database)
         return statId;
     }
 
-    private static async Task InsertSeed(SqliteConnection connection, SqliteTransaction transaction, AdSeed seed, CancellationToken cancellationToken)
+    private static async Task InsertSeed(DbConnection connection, DbTransaction transaction, AdSeed seed, CancellationToken cancellationToken)
     {
         await using var app = Command(connection, transaction,
             """
             INSERT INTO ad_apps (app_id, package, brand, version, url_schemes, url_link, reservation,
                                  notice_enabled, notice_start, notice_end)
-            VALUES ($id, $package, $brand, $version, $schemes, $link, $reservation, $notice, $start, $end);
+            VALUES (@id, @package, @brand, @version, @schemes, @link, @reservation, @notice, @start, @end);
             """);
         await using var locale = Command(connection, transaction,
-            "INSERT INTO ad_app_locales (app_id, language, name, notice_image) VALUES ($id, $language, $name, $image);");
+            "INSERT INTO ad_app_locales (app_id, language, name, notice_image) VALUES (@id, @language, @name, @image);");
         foreach (var a in seed.Apps)
         {
             app.Parameters.Clear();
-            app.Parameters.AddWithValue("$id", a.AppId);
-            app.Parameters.AddWithValue("$package", a.Package);
-            app.Parameters.AddWithValue("$brand", a.Brand);
-            app.Parameters.AddWithValue("$version", a.Version);
-            app.Parameters.AddWithValue("$schemes", a.UrlSchemes);
-            app.Parameters.AddWithValue("$link", a.Link);
-            app.Parameters.AddWithValue("$reservation", a.Reservation ? 1 : 0);
-            app.Parameters.AddWithValue("$notice", a.Notice is { Enabled: true } ? 1 : 0);
-            app.Parameters.AddWithValue("$start", a.Notice?.Start ?? "");
-            app.Parameters.AddWithValue("$end", a.Notice?.End ?? "");
+            app.Param("@id", a.AppId);
+            app.Param("@package", a.Package);
+            app.Param("@brand", a.Brand);
+            app.Param("@version", a.Version);
+            app.Param("@schemes", a.UrlSchemes);
+            app.Param("@link", a.Link);
+            app.Param("@reservation", a.Reservation ? 1 : 0);
+            app.Param("@notice", a.Notice is { Enabled: true } ? 1 : 0);
+            app.Param("@start", a.Notice?.Start ?? "");
+            app.Param("@end", a.Notice?.End ?? "");
             await app.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
 
             var names = a.Names ?? [];
@@ -231,10 +241,10 @@ internal sealed class AdStore(ServerDatabase database)
                 var name = language.Length == 0 ? a.Name ?? "" : names.GetValueOrDefault(language, "");
                 var image = language.Length == 0 ? a.Notice?.Image ?? "" : images.GetValueOrDefault(language, "");
                 locale.Parameters.Clear();
-                locale.Parameters.AddWithValue("$id", a.AppId);
-                locale.Parameters.AddWithValue("$language", language);
-                locale.Parameters.AddWithValue("$name", name);
-                locale.Parameters.AddWithValue("$image", image);
+                locale.Param("@id", a.AppId);
+                locale.Param("@language", language);
+                locale.Param("@name", name);
+                locale.Param("@image", image);
                 await locale.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
             }
         }
@@ -242,39 +252,39 @@ internal sealed class AdStore(ServerDatabase database)
         await using var entry = Command(connection, transaction,
             """
             INSERT INTO ad_entries (ad_type, app_id, order_no, first_order, repeat_count)
-            VALUES ($type, $app, $order, $first, $repeat)
+            VALUES (@type, @app, @order, @first, @repeat)
             RETURNING entry_id;
             """);
         await using var creative = Command(connection, transaction,
-            "INSERT INTO ad_creatives (entry_id, language, image_file, graphic_file) VALUES ($entry, $language, $image, $graphic);");
+            "INSERT INTO ad_creatives (entry_id, language, image_file, graphic_file) VALUES (@entry, @language, @image, @graphic);");
         foreach (var type in AdProtocol.AdTypes)
         {
             foreach (var e in seed.Lists.GetValueOrDefault(type) ?? [])
             {
                 entry.Parameters.Clear();
-                entry.Parameters.AddWithValue("$type", type);
-                entry.Parameters.AddWithValue("$app", e.AppId);
-                entry.Parameters.AddWithValue("$order", e.OrderNo);
-                entry.Parameters.AddWithValue("$first", e.AppFirstOrder);
-                entry.Parameters.AddWithValue("$repeat", e.AppRepeatCount);
-                var entryId = (long)(await entry.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))!;
+                entry.Param("@type", type);
+                entry.Param("@app", e.AppId);
+                entry.Param("@order", e.OrderNo);
+                entry.Param("@first", e.AppFirstOrder);
+                entry.Param("@repeat", e.AppRepeatCount);
+                var entryId = await Sql.ScalarAsync(entry, cancellationToken).ConfigureAwait(false);
 
                 var rows = (e.Languages ?? []).Select(kv => (Language: kv.Key, kv.Value.Image, kv.Value.Graphic))
                     .Prepend((Language: "", e.Image, e.Graphic));
                 foreach (var (language, image, graphic) in rows)
                 {
                     creative.Parameters.Clear();
-                    creative.Parameters.AddWithValue("$entry", entryId);
-                    creative.Parameters.AddWithValue("$language", language);
-                    creative.Parameters.AddWithValue("$image", image ?? "");
-                    creative.Parameters.AddWithValue("$graphic", graphic ?? "");
+                    creative.Param("@entry", entryId);
+                    creative.Param("@language", language);
+                    creative.Param("@image", image ?? "");
+                    creative.Param("@graphic", graphic ?? "");
                     await creative.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
                 }
             }
         }
     }
 
-    private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string sql)
+    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql)
     {
         var command = connection.CreateCommand();
         command.Transaction = transaction;
@@ -282,7 +292,7 @@ internal sealed class AdStore(ServerDatabase database)
         return command;
     }
 
-    private static async Task Execute(SqliteConnection connection, SqliteTransaction? transaction, string sql, CancellationToken cancellationToken)
+    private static async Task Execute(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken)
     {
         await using var command = Command(connection, transaction, sql);
         await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
