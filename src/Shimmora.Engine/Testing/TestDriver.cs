@@ -81,6 +81,25 @@ public sealed class TestDriver : IDisposable
 
     public void Frame() => Runtime.RunFrame();
 
+    /// <summary>
+    /// Runs frames until the condition holds, sleeping a moment between them so replies in flight on
+    /// other threads arrive; gives up after <paramref name="bound"/> (30 s) of real time.
+    /// <paramref name="beforeFrame"/> runs before each frame (e.g. to hold the clock while a request is out).
+    /// </summary>
+    public void FrameUntil(Func<bool> condition, string what, TimeSpan? bound = null, Action? beforeFrame = null)
+    {
+        var limit = bound ?? TimeSpan.FromSeconds(30);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > limit)
+                throw new TimeoutException("gave up waiting: " + what);
+            beforeFrame?.Invoke();
+            Frame();
+            Thread.Sleep(1);
+        }
+    }
+
     public void Frames(int count)
     {
         for (var i = 0; i < count; i++)

@@ -48,14 +48,6 @@ public static class ConsentDialog
         return go;
     }
 
-    private static Text Words(string name, Transform parent, Vector2 size, Vector2 position, float fontSize, Color color)
-    {
-        var text = UiParts.Place(name, parent, size, position).AddComponent<Text>();
-        text.FontSize = fontSize;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.LineSpacing = 1.2f;
-        text.Color = color;
-        text.RaycastTarget = false;
-        return text;
-    }
+    private static Text Words(string name, Transform parent, Vector2 size, Vector2 position, float fontSize, Color color) =>
+        UiParts.Words(name, parent, size, position, fontSize, color, 1.2f);
 }

@@ -71,17 +71,6 @@ public static class CouponDialog
         return dialog;
     }
 
-    private static Text Words(string name, Transform parent, Vector2 size, Vector2 position, float fontSize, Color color)
-    {
-        var go = UiParts.Place(name, parent, size, position);
-        var text = go.AddComponent<Text>();
-        text.FontSize = fontSize;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.LineSpacing = 1.15f;
-        text.Color = color;
-        text.RaycastTarget = false;
-        return text;
-    }
 
     /// <summary>The top bar's coupon button, 52 × 56 like its neighbours: their pink disc with its dark rim, its
     /// shade from top to bottom and its soft shadow, and on it a white ticket with two notches and a dashed tear line.</summary>
@@ -130,4 +119,7 @@ public static class CouponDialog
         var d = new Vector2(MathF.Abs(q.X), MathF.Abs(q.Y)) - h + new Vector2(r, r);
         return Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0f) - r;
     }
+
+    private static Text Words(string name, Transform parent, Vector2 size, Vector2 position, float fontSize, Color color) =>
+        UiParts.Words(name, parent, size, position, fontSize, color, 1.15f);
 }

@@ -169,17 +169,6 @@ public static class Dialogs
         return panel;
     }
 
-    private static Text Words(string name, Transform parent, Vector2 size, Vector2 position, float fontSize, Color color)
-    {
-        var go = UiParts.Place(name, parent, size, position);
-        var text = go.AddComponent<Text>();
-        text.FontSize = fontSize;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.LineSpacing = 1.15f;
-        text.Color = color;
-        text.RaycastTarget = false;
-        return text;
-    }
 
     private static GameObject Button(string name, Transform parent, string sprite, Color fallback, Vector2 size, Vector2 position, Action<GameObject> onClick)
     {
@@ -218,4 +207,7 @@ public static class Dialogs
                 ChoicePictureFormat, gender, language, i));
         }
     }
+
+    private static Text Words(string name, Transform parent, Vector2 size, Vector2 position, float fontSize, Color color) =>
+        UiParts.Words(name, parent, size, position, fontSize, color, 1.15f);
 }

@@ -81,7 +81,7 @@ public static class SaveDialog
         var save = UiParts.Place("btn_save", content, CellSize, CellCorner(0), corner: new Vector2(0, 1));
         UiParts.SpriteImage(save, SaveCellSprite, CellFallback);
         save.AddComponent<Button>().OnClick.AddListener(() => dialog.OnClick(save));
-        dialog.Text_Save = Words("Text_Save", save.Transform, new Vector2(160, 44), new Vector2(0, -70), 26, Ink);
+        dialog.Text_Save = UiParts.Words("Text_Save", save.Transform, new Vector2(160, 44), new Vector2(0, -70), 26, Ink);
 
         var damaged = DamagedSprite();
         for (var i = 0; i < SlotCells; i++)
@@ -90,7 +90,7 @@ public static class SaveDialog
         var fresh = UiParts.Place("btn_new", panel.Transform, new Vector2(260, 86), new Vector2(0, -378));
         UiParts.SpriteImage(fresh, NewSprite, GreenFallback);
         fresh.AddComponent<Button>().OnClick.AddListener(() => dialog.OnClick(fresh));
-        dialog.Text_New = Words("Text_New", fresh.Transform, new Vector2(240, 76), Vector2.Zero, 32, Color.White);
+        dialog.Text_New = UiParts.Words("Text_New", fresh.Transform, new Vector2(240, 76), Vector2.Zero, 32, Color.White);
 
         var close = UiParts.Place("btn_x", panel.Transform, new Vector2(64, 68), new Vector2(-18, -18), corner: Vector2.One);
         UiParts.SpriteImage(close, CloseSprite, PurpleFallback);
@@ -157,7 +157,7 @@ public static class SaveDialog
         var load = UiParts.Place("btn_load", cell.Transform, new Vector2(130, 54), new Vector2(0, -80));
         UiParts.SpriteImage(load, LoadSprite, PinkFallback);
         load.AddComponent<Button>().OnClick.AddListener(() => slot.OnClick(load));
-        slot.Text_load = Words("Text_load", load.Transform, new Vector2(120, 48), new Vector2(0, 2), 24, Color.White);
+        slot.Text_load = UiParts.Words("Text_load", load.Transform, new Vector2(120, 48), new Vector2(0, 2), 24, Color.White);
         slot.btn_load = load;
 
         var delete = UiParts.Place("btn_delete", cell.Transform, new Vector2(46, 50), new Vector2(-6, -6), corner: Vector2.One);
@@ -168,15 +168,6 @@ public static class SaveDialog
         slot.Reset();
     }
 
-    private static Text Words(string name, Transform parent, Vector2 size, Vector2 position, float fontSize, Color color)
-    {
-        var text = UiParts.Place(name, parent, size, position).AddComponent<Text>();
-        text.FontSize = fontSize;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Color = color;
-        text.RaycastTarget = false;
-        return text;
-    }
 
     /// <summary>The mark of a slot that cannot be read: a grey card with a torn corner and a cross, drawn
     /// here so it needs no art of its own.</summary>

@@ -51,4 +51,16 @@ internal static class UiParts
             image.Color = fallback;
         return image;
     }
+
+    /// <summary>A centred label that takes no taps.</summary>
+    public static Text Words(string name, Transform parent, Vector2 size, Vector2 position, float fontSize, Color color, float lineSpacing = 1f)
+    {
+        var text = Place(name, parent, size, position).AddComponent<Text>();
+        text.FontSize = fontSize;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.LineSpacing = lineSpacing;
+        text.Color = color;
+        text.RaycastTarget = false;
+        return text;
+    }
 }

@@ -1,4 +1,3 @@
-using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Numerics;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.Testing;
@@ -61,15 +60,8 @@ internal sealed class AdWorld : IDisposable
     /// <summary>Runs frames (with a short real sleep, for replies in flight) until the condition holds.</summary>
     public void RunUntil(Func<bool> condition, string what)
     {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed > WaitBound)
-                throw new TimeoutException("gave up waiting: " + what);
-            Driver.Clock.FrameStep = Lib.IsAskingServer && !TimeRunsWhileAsking ? 0 : FrameStep;
-            Driver.Frame();
-            Thread.Sleep(1);
-        }
+        Driver.FrameUntil(condition, what, WaitBound,
+            () => Driver.Clock.FrameStep = Lib.IsAskingServer && !TimeRunsWhileAsking ? 0 : FrameStep);
         Driver.Clock.FrameStep = FrameStep;
     }
 

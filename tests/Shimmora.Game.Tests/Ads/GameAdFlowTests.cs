@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Stopwatch = System.Diagnostics.Stopwatch;
 using Shimmora.Engine.Storage;
 using Shimmora.Engine.Testing;
 using Shimmora.Game.Ads.Promo;
@@ -50,15 +49,8 @@ public sealed class GameAdFlowTests
     /// <summary>Frames until the condition holds; game time stands still while the library waits for the server.</summary>
     private static void RunUntil(TestDriver driver, Func<bool> condition, string what)
     {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(30))
-                throw new TimeoutException("gave up waiting: " + what);
-            driver.Clock.FrameStep = QelvoADLib.Instance is { IsAskingServer: true } ? 0 : AdWorld.FrameStep;
-            driver.Frame();
-            Thread.Sleep(1);
-        }
+        driver.FrameUntil(condition, what,
+            beforeFrame: () => driver.Clock.FrameStep = QelvoADLib.Instance is { IsAskingServer: true } ? 0 : AdWorld.FrameStep);
         driver.Clock.FrameStep = AdWorld.FrameStep;
     }
 

@@ -1,4 +1,3 @@
-using Stopwatch = System.Diagnostics.Stopwatch;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.Messaging;
 using Shimmora.Game.Ads.Video;
@@ -24,17 +23,7 @@ public sealed class VideoUnlockFlowTests : IDisposable
         _server.Dispose();
     }
 
-    private void RunUntil(Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(30))
-                throw new TimeoutException("gave up waiting: " + what);
-            _world.Driver.Frame();
-            Thread.Sleep(1);
-        }
-    }
+    private void RunUntil(Func<bool> condition, string what) => _world.Driver.FrameUntil(condition, what);
 
     private void WaitForVideo() => RunUntil(
         () => GoogleAdMobManager.Instance?.mRewardedAd is { } ad && ad.IsLoaded(), "a loaded video");

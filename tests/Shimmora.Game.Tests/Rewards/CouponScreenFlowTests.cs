@@ -1,4 +1,3 @@
-using Stopwatch = System.Diagnostics.Stopwatch;
 using Shimmora.Engine.Testing;
 using Shimmora.Game.Ads.Promo;
 using Shimmora.Game.Data;
@@ -47,17 +46,7 @@ public sealed class CouponScreenFlowTests : IAsyncLifetime
             GameScenes.Register(rt.Scenes);
         }, firstScene: FirstScene.Name, systemLanguage: language);
 
-    private static void RunUntil(TestDriver driver, Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(30))
-                throw new TimeoutException("gave up waiting: " + what);
-            driver.Frame();
-            Thread.Sleep(1);
-        }
-    }
+    private static void RunUntil(TestDriver driver, Func<bool> condition, string what) => driver.FrameUntil(condition, what);
 
     private static void WaitForGame(TestDriver driver)
     {

@@ -1,4 +1,3 @@
-using Stopwatch = System.Diagnostics.Stopwatch;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.Testing;
 using Shimmora.Game.Rewards;
@@ -76,17 +75,7 @@ internal sealed class RewardWorld : IDisposable
     }
 
     /// <summary>Runs frames (with a short real sleep, for replies in flight) until the condition holds.</summary>
-    public void RunUntil(Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed > WaitBound)
-                throw new TimeoutException("gave up waiting: " + what);
-            Driver.Frame();
-            Thread.Sleep(1);
-        }
-    }
+    public void RunUntil(Func<bool> condition, string what) => Driver.FrameUntil(condition, what, WaitBound);
 
     /// <summary>Runs frames until the clients have no routine left.</summary>
     public void Settle() => RunUntil(() => Driver.Runtime.RoutineCount == 0, "the clients' routines to end");

@@ -1,4 +1,3 @@
-using Stopwatch = System.Diagnostics.Stopwatch;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.Testing;
 using Shimmora.Game.Ads.Video;
@@ -54,17 +53,7 @@ internal sealed class VideoWorld : IDisposable
     public bool ConsentOnScreen => Driver.Find(ConsentDialog.Name) is not null;
 
     /// <summary>Runs frames, with a short real sleep for replies in flight, until the condition holds.</summary>
-    public void RunUntil(Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed > WaitBound)
-                throw new TimeoutException("gave up waiting: " + what);
-            Driver.Frame();
-            Thread.Sleep(1);
-        }
-    }
+    public void RunUntil(Func<bool> condition, string what) => Driver.FrameUntil(condition, what, WaitBound);
 
     /// <summary>Waits until every event the services posted so far has been raised, off the frame.</summary>
     public static void Drain() => Assert.True(SdkEvents.WaitIdle(WaitBound), "the services' events did not drain");
