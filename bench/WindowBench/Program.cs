@@ -72,7 +72,7 @@ Metrics MeasureMinimal(int run)
     var first = app.WaitForMilestone("first frame", TimeSpan.FromSeconds(30));
     m["first frame ms"] = first - app.LaunchMono;
     Thread.Sleep(3000);
-    MeasureCommon(app, m);
+    MeasureCommon(app, m, $"run{run}-minimal");
     app.Stop();
     File.WriteAllLines(Path.Combine(outDir, $"run{run}-minimal.log"), app.Lines());
     return m;
@@ -95,7 +95,8 @@ Metrics MeasureGame(int run)
     m["long frames to game screen"] = startLong.Count;
     m["longest frame to game screen ms"] = startLong.Count == 0 ? 0 : startLong.Max(f => f.Ms);
     Thread.Sleep(3000);
-    MeasureCommon(app, m);
+    Shot($"run{run}-game-start");
+    MeasureCommon(app, m, $"run{run}-game");
 
     // every tab of the man's bar, first openings: the bar scrolls by hand, a page at a time
     Thread.Sleep(1500);
@@ -114,16 +115,20 @@ Metrics MeasureGame(int run)
         }
     }
     ClickTabs(0, 0, 5);
+    Shot($"run{run}-tabs-1");
     pointer.DragLine(640, TabY, 90, TabY);
     Thread.Sleep(1000);
     ClickTabs(550, 6, 10);
+    Shot($"run{run}-tabs-2");
     pointer.DragLine(640, TabY, 90, TabY);
     Thread.Sleep(1000);
     ClickTabs(1100, 11, 15);
+    Shot($"run{run}-tabs-3");
     // past the end: the bar springs back so the last tab ends at the right edge
     pointer.DragLine(640, TabY, 40, TabY);
     Thread.Sleep(1500);
     ClickTabs(1380, 14, 18);
+    Shot($"run{run}-tabs-4");
     Thread.Sleep(2000);
     var tabsLong = LongFrames(app, tabsStart, LaunchedApp.Mono());
     m.Long["tabs"] = tabsLong;
@@ -137,7 +142,7 @@ Metrics MeasureGame(int run)
     return m;
 }
 
-void MeasureCommon(LaunchedApp app, Metrics m)
+void MeasureCommon(LaunchedApp app, Metrics m, string shotName)
 {
     var (rss, peak) = ProcStat.Memory(app.Pid);
     m["RSS after start MB"] = rss / 1024.0;
@@ -152,6 +157,8 @@ void MeasureCommon(LaunchedApp app, Metrics m)
     var steps = (int)(opts.Seconds / 0.016);
     var path = Enumerable.Range(0, steps + 1).Select(i => (360.0, 1050 + (110 * Math.Sin(i * 0.016 * 2 * Math.PI / 1.2)))).ToList();
     (cpu, threads, t0, t1) = SampleCpu(app, () => pointer.Drag(path));
+    // still moving: shows that the drag reached the grid
+    Shot(shotName + "-after-drag");
     m["CPU drag %"] = cpu;
     m.Threads["drag"] = threads;
     Summaries(app, t0, t1, m, "drag");
@@ -218,6 +225,18 @@ List<LongFrame> LongFrames(LaunchedApp app, double from, double to)
         list.Add(new LongFrame(mono - app.LaunchMono, double.Parse(lf.Groups["ms"].Value, inv), lf.Groups["rest"].Value));
     }
     return list;
+}
+
+// only the first run's pictures are kept: enough to see that the clicks and drags landed
+void Shot(string name)
+{
+    if (!name.StartsWith("run1-", StringComparison.Ordinal))
+        return;
+    using var p = Process.Start(new ProcessStartInfo("import", ["-display", opts.Display, "-window", "root", Path.Combine(outDir, name + ".png")])
+    {
+        UseShellExecute = false,
+    });
+    p?.WaitForExit();
 }
 
 string Describe(Metrics m) => string.Join(", ", m.Values.Select(kv => $"{kv.Key} {kv.Value:F1}"));

@@ -18,6 +18,7 @@ public sealed class FrameMeter : ILogSink
 
     private const int MarkCount = (int)FrameMark.End + 1;
     private const int MaxCapturedLines = 6;
+    private const long Unmarked = long.MinValue;
 
     private readonly long[] _marks = new long[MarkCount];
     private readonly double[] _partSums = new double[MarkCount];
@@ -63,9 +64,9 @@ public sealed class FrameMeter : ILogSink
     public void BeginFrame()
     {
         var t = _now();
-        Array.Fill(_marks, 0);
+        Array.Fill(_marks, Unmarked);
         _marks[(int)FrameMark.Start] = t;
-        if (_lastEnd == 0)
+        if (FrameCount == 0)
             _lastEnd = t;
         for (var g = 0; g < 3; g++)
             _frameGcStart[g] = GC.CollectionCount(g);
@@ -88,7 +89,7 @@ public sealed class FrameMeter : ILogSink
         // a part not marked is counted with the next one (headless: no backend, so no submit or flush)
         for (var i = MarkCount - 2; i > 0; i--)
         {
-            if (_marks[i] == 0)
+            if (_marks[i] == Unmarked)
                 _marks[i] = _marks[i + 1];
         }
         lock (_frameLog)
@@ -140,7 +141,8 @@ public sealed class FrameMeter : ILogSink
     {
         lock (_frameLog)
         {
-            if (!_inFrame || entry.Message.StartsWith(Prefix, StringComparison.Ordinal))
+            // its own lines are written between frames, except milestones, which belong to their frame
+            if (!_inFrame)
                 return;
             if (_frameLog.Count < MaxCapturedLines)
                 _frameLog.Add(entry.Message.Length > 80 ? entry.Message[..80] + "…" : entry.Message);
