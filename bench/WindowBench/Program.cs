@@ -90,10 +90,16 @@ Metrics MeasureGame(int run)
     m["first frame ms"] = first - app.LaunchMono;
     m["game scene shown ms"] = shown - app.LaunchMono;
     m["game screen ready ms"] = ready - app.LaunchMono;
+    foreach (var line in app.Lines())
+    {
+        if (Patterns.Milestone().Match(line) is { Success: true } ms && LaunchedApp.MonoOf(line) is { } mono && mono <= ready + 1)
+            m.Timeline.TryAdd(ms.Groups["name"].Value, mono - app.LaunchMono);
+    }
     var startLong = LongFrames(app, app.LaunchMono, ready + 1);
     m.Long["start"] = startLong;
     m["long frames to game screen"] = startLong.Count;
     m["longest frame to game screen ms"] = startLong.Count == 0 ? 0 : startLong.Max(f => f.Ms);
+    m["most work in a frame to game screen ms"] = MaxWork(app, app.LaunchMono, ready);
     Thread.Sleep(3000);
     Shot($"run{run}-game-start");
     MeasureCommon(app, m, $"run{run}-game");
@@ -134,6 +140,7 @@ Metrics MeasureGame(int run)
     m.Long["tabs"] = tabsLong;
     m["long frames opening tabs"] = tabsLong.Count;
     m["longest frame opening tabs ms"] = tabsLong.Count == 0 ? 0 : tabsLong.Max(f => f.Ms);
+    m["most work in a frame opening tabs ms"] = MaxWork(app, tabsStart, LaunchedApp.Mono());
     var (rss, peak) = ProcStat.Memory(app.Pid);
     m["RSS after tabs MB"] = rss / 1024.0;
     m["peak RSS after tabs MB"] = peak / 1024.0;
@@ -206,13 +213,26 @@ void Summaries(LaunchedApp app, double t0, double t1, Metrics m, string phase)
             list.Add(double.Parse(pr.Groups[1].Value, inv));
         }
     }
+    var heaps = app.Lines().Where(l => LaunchedApp.MonoOf(l) is { } mono && mono >= t0 + 2000 && mono <= t1)
+        .Select(l => Patterns.Heap().Match(l)).Where(h => h.Success).Select(h => double.Parse(h.Groups[1].Value, inv)).ToList();
+    if (heaps.Count > 0)
+        m[$"managed heap {phase} MB"] = heaps.Average();
     if (fps.Count == 0)
         return;
     m[$"fps {phase}"] = fps.Average();
+    // CPU time a frame shown: the CPU share alone falls when a busy machine lowers the frame rate
+    if (m.Values.TryGetValue($"CPU {phase} %", out var cpuShare))
+        m[$"CPU per frame {phase} ms"] = cpuShare * 10 / fps.Average();
     m[$"work per frame {phase} ms"] = work.Average();
     foreach (var (name, list) in parts)
         m.Parts[$"{phase} {name}"] = list.Average();
 }
+
+// the most main-thread work of one frame, from the summaries that cover [from, to]
+double MaxWork(LaunchedApp app, double from, double to) =>
+    app.Lines().Select(l => (Line: l, Max: Patterns.MaxWork().Match(l)))
+        .Where(x => x.Max.Success && LaunchedApp.MonoOf(x.Line) is { } mono && mono > from && mono <= to + 2000)
+        .Select(x => double.Parse(x.Max.Groups[1].Value, inv)).DefaultIfEmpty(0).Max();
 
 List<LongFrame> LongFrames(LaunchedApp app, double from, double to)
 {
@@ -274,6 +294,10 @@ void Report()
     foreach (var key in runs[0].Game.Parts.Keys)
         Say($"- game {key}: {Fmt(Median(runs.Select(r => r.Game.Parts.GetValueOrDefault(key))))}");
     Say("");
+    Say("The game's start, ms after launch (median of runs):");
+    foreach (var key in runs[0].Game.Timeline.Keys)
+        Say($"- {key}: {Fmt(Median(runs.Select(r => r.Game.Timeline.GetValueOrDefault(key, double.NaN)).Where(v => !double.IsNaN(v))))}");
+    Say("");
     Say("CPU by thread, % of a core (median of runs):");
     foreach (var (label, side) in new (string, Func<RunResult, Metrics>)[] { ("game", r => r.Game), ("minimal", r => r.Minimal) })
     {
@@ -332,6 +356,7 @@ internal sealed class Metrics
     public Dictionary<string, double> Parts { get; } = [];
     public Dictionary<string, Dictionary<string, double>> Threads { get; } = [];
     public Dictionary<string, List<LongFrame>> Long { get; } = [];
+    public Dictionary<string, double> Timeline { get; } = [];
 
     public double this[string key]
     {
@@ -344,6 +369,15 @@ internal static partial class Patterns
 {
     [GeneratedRegex(@"^perf: (?<fps>[0-9.]+) fps over [0-9.]+ s; work (?<work>[0-9.]+) ms mean(?:, [0-9.]+ ms max \((?<parts>[^)]*)\))?")]
     public static partial Regex Summary();
+
+    [GeneratedRegex(@"^perf: (?<name>.+?) at -?\d+ ms \(mono [0-9.]+ ms\), frame \d+$")]
+    public static partial Regex Milestone();
+
+    [GeneratedRegex(@"^perf: [0-9.]+ fps over [0-9.]+ s; work [0-9.]+ ms mean, ([0-9.]+) ms max")]
+    public static partial Regex MaxWork();
+
+    [GeneratedRegex(@"managed heap ([0-9.]+) MB")]
+    public static partial Regex Heap();
 
     [GeneratedRegex(@"([a-z]+) ([0-9.]+)")]
     public static partial Regex Part();

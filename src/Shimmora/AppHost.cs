@@ -21,8 +21,27 @@ public static class AppHost
 
     public static int Run(CommandLine options, AppSettings settings, AppPaths paths)
     {
+        ArgumentNullException.ThrowIfNull(options);
+        if (!options.Perf)
+            return Run(options, settings, paths, meter: null);
+        var meter = new FrameMeter();
+        Debug.AddSink(meter);
+        try
+        {
+            meter.Milestone("start");
+            return Run(options, settings, paths, meter);
+        }
+        finally
+        {
+            Debug.RemoveSink(meter);
+        }
+    }
+
+    private static int Run(CommandLine options, AppSettings settings, AppPaths paths, FrameMeter? meter)
+    {
         // declared first so that the servers stop after the runtime has shut down
         using var servers = EmbeddedServers.Start(options, settings, paths);
+        meter?.Milestone("servers started");
         using var runtime = new Runtime(new RuntimeOptions
         {
             Paths = paths,
@@ -34,6 +53,7 @@ public static class AppHost
         if (!ConfigureGame(options, settings))
             return 2;
         QelvoADLib.ServerBaseUrl = servers.BaseUrl ?? "";
+        meter?.Milestone("runtime made");
 
         // Ctrl+C, a terminal that goes away and a polite kill end the run like the close button: after the
         // frame, with the stores flushed
@@ -52,24 +72,11 @@ public static class AppHost
             ?? (settings.WindowWidth is >= 90 and <= 16384 && settings.WindowHeight is >= 160 and <= 16384
                 ? (settings.WindowWidth, settings.WindowHeight)
                 : null);
-        var meter = options.Perf ? new FrameMeter() : null;
         if (meter is not null)
-        {
-            Debug.AddSink(meter);
             runtime.AddDrawStage(new GameScreenWatch(meter));
-        }
-        int result;
-        try
-        {
-            result = options.Headless
-                ? RunHeadless(runtime, options, size ?? HeadlessSize, meter, cancel.Token)
-                : RunWindow(runtime, options, size, options.Fullscreen || settings.Fullscreen, meter, cancel.Token);
-        }
-        finally
-        {
-            if (meter is not null)
-                Debug.RemoveSink(meter);
-        }
+        var result = options.Headless
+            ? RunHeadless(runtime, options, size ?? HeadlessSize, meter, cancel.Token)
+            : RunWindow(runtime, options, size, options.Fullscreen || settings.Fullscreen, meter, cancel.Token);
         if (result == 0)
             Debug.Log("Shimmora ended.");
         return result;
@@ -89,10 +96,12 @@ public static class AppHost
                 Debug.LogError(e.Message);
                 return 1;
             }
+            meter?.Milestone("window opened");
             host.Meter = meter;
             // the scene is built against the real screen size
             host.Attach(runtime);
             Start(runtime);
+            meter?.Milestone("first scene built");
             host.Run(runtime, options.Frames, options.Screenshot, cancel);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -197,8 +197,9 @@ public sealed class FrameMeter : ILogSink
         line.Append(inv, $"); present {_windowPresentSum / n:F2} ms mean; {_windowLong} over {LongFrameMs:F0} ms");
         line.Append(inv, $"; GC {GC.CollectionCount(0) - _windowGcStart[0]}/{GC.CollectionCount(1) - _windowGcStart[1]}/{GC.CollectionCount(2) - _windowGcStart[2]}");
         line.Append(inv, $", {(GC.GetAllocatedBytesForCurrentThread() - _windowAllocStart) / 1048576.0 / seconds:F2} MB/s allocated");
+        line.Append(inv, $"; managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:F1} MB");
         if (ReadMemory() is var (rss, hwm) && rss > 0)
-            line.Append(inv, $"; RSS {rss / 1024.0:F1} MB, peak {hwm / 1024.0:F1} MB");
+            line.Append(inv, $", RSS {rss / 1024.0:F1} MB, peak {hwm / 1024.0:F1} MB");
         line.Append(inv, $" (mono {Ms(end):F1} ms)");
         Debug.Log(line.ToString());
 
