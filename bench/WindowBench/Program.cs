@@ -370,7 +370,8 @@ internal static partial class Patterns
     [GeneratedRegex(@"^perf: (?<fps>[0-9.]+) fps over [0-9.]+ s; work (?<work>[0-9.]+) ms mean(?:, [0-9.]+ ms max \((?<parts>[^)]*)\))?")]
     public static partial Regex Summary();
 
-    [GeneratedRegex(@"^perf: (?<name>.+?) at -?\d+ ms \(mono [0-9.]+ ms\), frame \d+$")]
+    // a long frame's line can end like a milestone (it quotes those logged in it): names hold no parentheses
+    [GeneratedRegex(@"^perf: (?!long frame )(?<name>[^()]+?) at -?\d+ ms \(mono [0-9.]+ ms\), frame \d+$")]
     public static partial Regex Milestone();
 
     [GeneratedRegex(@"^perf: [0-9.]+ fps over [0-9.]+ s; work [0-9.]+ ms mean, ([0-9.]+) ms max")]
