@@ -116,6 +116,7 @@ Metrics MeasureGame(int run)
             var x = TabX(i, offset);
             if (x is < 40 or > 680)
                 continue;
+            m.TabClicks.Add((i, LaunchedApp.Mono() - app.LaunchMono));
             pointer.Click(x, TabY);
             Thread.Sleep(700);
         }
@@ -314,12 +315,21 @@ void Report()
     {
         foreach (var (phase, frames) in runs[i].Game.Long)
         {
-            Say($"Run {i + 1}, frames over 33 ms ({phase}): {frames.Count}");
-            foreach (var f in frames)
-                Say($"  - at {f.AtMs:F0} ms after launch: {f.Ms:F1} ms; {f.What}");
+            // on a busy machine the swap alone makes many: the twelve with the most main-thread work, in time order
+            const int Listed = 12;
+            Say($"Run {i + 1}, frames over 33 ms ({phase}): {frames.Count}" + (frames.Count > Listed ? $", the {Listed} with the most work:" : ""));
+            var listed = frames.OrderByDescending(f => WorkOf(f.What)).Take(Listed).OrderBy(f => f.AtMs);
+            foreach (var f in listed)
+            {
+                var tab = phase == "tabs" && runs[i].Game.TabBefore(f.AtMs) is { } t ? $" (after the click on tab {t})" : "";
+                Say($"  - at {f.AtMs:F0} ms after launch{tab}: {f.Ms:F1} ms; {f.What}");
+            }
         }
     }
 }
+
+static double WorkOf(string what) =>
+    Patterns.Work().Match(what) is { Success: true } w ? double.Parse(w.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
 
 static string Fmt(double v) => double.IsNaN(v) ? "–" : v.ToString(v >= 100 ? "F0" : "F1", CultureInfo.InvariantCulture);
 
@@ -357,6 +367,10 @@ internal sealed class Metrics
     public Dictionary<string, Dictionary<string, double>> Threads { get; } = [];
     public Dictionary<string, List<LongFrame>> Long { get; } = [];
     public Dictionary<string, double> Timeline { get; } = [];
+    public List<(int Tab, double AtMs)> TabClicks { get; } = [];
+
+    /// <summary>The tab clicked last before <paramref name="atMs"/>, or null.</summary>
+    public int? TabBefore(double atMs) => TabClicks.LastOrDefault(c => c.AtMs <= atMs) is { AtMs: > 0 } c ? c.Tab : null;
 
     public double this[string key]
     {
@@ -376,6 +390,9 @@ internal static partial class Patterns
 
     [GeneratedRegex(@"^perf: [0-9.]+ fps over [0-9.]+ s; work [0-9.]+ ms mean, ([0-9.]+) ms max")]
     public static partial Regex MaxWork();
+
+    [GeneratedRegex(@"work ([0-9.]+) ms \(")]
+    public static partial Regex Work();
 
     [GeneratedRegex(@"managed heap ([0-9.]+) MB")]
     public static partial Regex Heap();
