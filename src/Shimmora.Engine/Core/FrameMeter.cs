@@ -46,6 +46,10 @@ public sealed class FrameMeter : ILogSink
         _msPerTick = 1000.0 / Stopwatch.Frequency;
         _processStartMono = ProcessStartMonoMs();
         _windowStart = _now();
+        // the first summary counts from here, not from the start of the thread
+        _windowAllocStart = GC.GetAllocatedBytesForCurrentThread();
+        for (var g = 0; g < 3; g++)
+            _windowGcStart[g] = GC.CollectionCount(g);
     }
 
     /// <summary>Seconds between two summary lines.</summary>
@@ -56,9 +60,6 @@ public sealed class FrameMeter : ILogSink
 
     /// <summary>Frames measured so far.</summary>
     public int FrameCount { get; private set; }
-
-    /// <summary>Called once per measured frame with its interval and its main-thread work, in ms (tests).</summary>
-    public event Action<double, double>? FrameMeasured;
 
     /// <summary>Starts a frame: call it at the top of the loop, before input is read.</summary>
     public void BeginFrame()
@@ -106,7 +107,6 @@ public sealed class FrameMeter : ILogSink
         _windowPresentSum += present;
         for (var i = 1; i <= (int)FrameMark.Flush; i++)
             _partSums[i] += Ms(_marks[i] - _marks[i - 1]);
-        FrameMeasured?.Invoke(interval, work);
 
         if (interval > LongFrameMs)
         {
