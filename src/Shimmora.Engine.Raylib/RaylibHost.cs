@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Shimmora.Engine.Core;
+using IRenderBackend = Shimmora.Engine.Rendering.IRenderBackend;
 using Texture2D = Shimmora.Engine.Assets.Texture2D;
 
 namespace Shimmora.Engine.Raylib;
@@ -25,6 +26,12 @@ public sealed unsafe class RaylibHost : IDisposable
 
     public RaylibRenderer Renderer { get; }
 
+    /// <summary>Measures every frame when set (before <see cref="Attach"/>); the benchmarks read its log lines.</summary>
+    public FrameMeter? Meter { get; set; }
+
+    private IRenderBackend? _backend;
+    private Runtime? _metered;
+
     /// <summary>Opens the window and the renderer on the calling thread (see <see cref="RaylibWindow.Open"/>).</summary>
     public static RaylibHost Open((int Width, int Height)? size = null, bool fullscreen = false)
     {
@@ -48,7 +55,12 @@ public sealed unsafe class RaylibHost : IDisposable
     public void Attach(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        runtime.UI.Backend = Renderer;
+        if (Meter is not null && !ReferenceEquals(_metered, runtime))
+        {
+            _metered = runtime;
+            _backend = Meter.Attach(runtime, Renderer);
+        }
+        runtime.UI.Backend = _backend ?? Renderer;
         UpdateScreenSize(runtime);
     }
 
@@ -70,6 +82,7 @@ public sealed unsafe class RaylibHost : IDisposable
                     runtime.RequestQuit();
                 if (runtime.QuitRequested || cancel.IsCancellationRequested)
                     break;
+                Meter?.BeginFrame();
                 // a minimised window is the app sent to the background
                 var minimized = Raylib_cs.Raylib.IsWindowMinimized();
                 if (minimized != paused)
@@ -84,6 +97,7 @@ public sealed unsafe class RaylibHost : IDisposable
                 try
                 {
                     runtime.RunFrame();
+                    Meter?.Mark(FrameMark.Frame);
                     frames++;
                     var last = frames >= frameLimit || runtime.QuitRequested || cancel.IsCancellationRequested;
                     // the back buffer is only defined until it is swapped: read it now
@@ -95,7 +109,19 @@ public sealed unsafe class RaylibHost : IDisposable
                 }
                 finally
                 {
+                    if (Meter is not null)
+                    {
+                        // flushed here only to tell the driver's share of the work from the swap and the wait
+                        Rlgl.DrawRenderBatchActive();
+                        Meter.Mark(FrameMark.Flush);
+                    }
                     Raylib_cs.Raylib.EndDrawing();
+                }
+                if (Meter is not null)
+                {
+                    Meter.EndFrame();
+                    if (frames == 1)
+                        Meter.Milestone("first frame");
                 }
                 if (frames >= frameLimit)
                     break;
@@ -122,7 +148,7 @@ public sealed unsafe class RaylibHost : IDisposable
         finally
         {
             runtime.Shutdown();
-            if (ReferenceEquals(runtime.UI.Backend, Renderer))
+            if (ReferenceEquals(runtime.UI.Backend, Renderer) || (_backend is not null && ReferenceEquals(runtime.UI.Backend, _backend)))
                 runtime.UI.Backend = null;
         }
         return frames;

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Stopwatch = System.Diagnostics.Stopwatch;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.Raylib;
 using Shimmora.Engine.Rendering;
@@ -24,13 +23,33 @@ public static class AppHost
 
     public static int Run(CommandLine options, AppSettings settings, AppPaths paths)
     {
+        ArgumentNullException.ThrowIfNull(options);
+        if (!options.Perf)
+            return Run(options, settings, paths, meter: null);
+        var meter = new FrameMeter();
+        Debug.AddSink(meter);
+        try
+        {
+            meter.Milestone("start");
+            return Run(options, settings, paths, meter);
+        }
+        finally
+        {
+            Debug.RemoveSink(meter);
+        }
+    }
+
+    private static int Run(CommandLine options, AppSettings settings, AppPaths paths, FrameMeter? meter)
+    {
         // declared first so that the servers stop after the runtime has shut down
         using var servers = EmbeddedServers.Start(options, settings, paths);
+        meter?.Milestone("servers started");
         using var runtime = new Runtime(new RuntimeOptions
         {
             Paths = paths,
             SystemLanguage = SystemLanguage(options, settings),
             PackageIdentifier = settings.PackageIdentifier,
+            Clock = HeadlessLoop.ClockFor(options),
         });
         RegisterScenes(runtime, options.TestPattern);
         if (!ConfigureGame(options, settings))
@@ -39,6 +58,7 @@ public static class AppHost
         VideoAdSettings.ServerBaseUrl = servers.BaseUrl ?? "";
         CouponID.ServerBaseUrl = servers.BaseUrl ?? "";
         TimeEventManager.ServerBaseUrl = servers.BaseUrl ?? "";
+        meter?.Milestone("runtime made");
 
         // Ctrl+C, a terminal that goes away and a polite kill end the run like the close button: after the
         // frame, with the stores flushed
@@ -57,15 +77,17 @@ public static class AppHost
             ?? (settings.WindowWidth is >= 90 and <= 16384 && settings.WindowHeight is >= 160 and <= 16384
                 ? (settings.WindowWidth, settings.WindowHeight)
                 : null);
+        if (meter is not null)
+            runtime.AddDrawStage(new GameScreenWatch(meter));
         var result = options.Headless
-            ? RunHeadless(runtime, options, size ?? HeadlessSize, cancel.Token)
-            : RunWindow(runtime, options, size, options.Fullscreen || settings.Fullscreen, cancel.Token);
+            ? RunHeadless(runtime, options, size ?? HeadlessSize, meter, cancel.Token)
+            : RunWindow(runtime, options, size, options.Fullscreen || settings.Fullscreen, meter, cancel.Token);
         if (result == 0)
             Debug.Log("Shimmora ended.");
         return result;
     }
 
-    private static int RunWindow(Runtime runtime, CommandLine options, (int, int)? size, bool fullscreen, CancellationToken cancel)
+    private static int RunWindow(Runtime runtime, CommandLine options, (int, int)? size, bool fullscreen, FrameMeter? meter, CancellationToken cancel)
     {
         RaylibHost? host = null;
         try
@@ -79,9 +101,12 @@ public static class AppHost
                 Debug.LogError(e.Message);
                 return 1;
             }
+            meter?.Milestone("window opened");
+            host.Meter = meter;
             // the scene is built against the real screen size
             host.Attach(runtime);
             Start(runtime);
+            meter?.Milestone("first scene built");
             host.Run(runtime, options.Frames, options.Screenshot, cancel);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -97,31 +122,15 @@ public static class AppHost
         return 0;
     }
 
-    private static int RunHeadless(Runtime runtime, CommandLine options, (int Width, int Height) size, CancellationToken cancel)
+    private static int RunHeadless(Runtime runtime, CommandLine options, (int Width, int Height) size, FrameMeter? meter, CancellationToken cancel)
     {
         // nobody looks at a headless screen: the draw list is built every frame (pointer hits need it),
         // but it is rasterized only for the screenshot
         var cpu = new CpuRasterizer();
         runtime.UI.ScreenSize = new System.Numerics.Vector2(size.Width, size.Height);
+        meter?.Attach(runtime, backend: null);
         Start(runtime);
-
-        // without a window there is no vsync to pace the loop: sleep to the next 60 Hz tick
-        var tick = TimeSpan.FromSeconds(1.0 / 60.0);
-        var clock = Stopwatch.StartNew();
-        var next = tick;
-        var frames = 0;
-        while (!runtime.QuitRequested && !cancel.IsCancellationRequested)
-        {
-            runtime.RunFrame();
-            frames++;
-            if (frames >= options.Frames)
-                break;
-            var wait = next - clock.Elapsed;
-            if (wait > TimeSpan.Zero)
-                Thread.Sleep(wait);
-            // after a stall, pace from now rather than rushing to catch up
-            next = wait > -tick ? next + tick : clock.Elapsed + tick;
-        }
+        var frames = HeadlessLoop.Run(runtime, options.Frames, cancel, meter);
         var result = 0;
         if (options.Screenshot is { } path && frames > 0)
         {

@@ -17,6 +17,7 @@ public sealed class CommandLine
     public string? Screenshot { get; private set; }
     public bool Help { get; private set; }
     public bool TestPattern { get; private set; }
+    public bool Perf { get; private set; }
 
     public const string Usage = """
         Usage: Shimmora [options]
@@ -31,6 +32,7 @@ public sealed class CommandLine
           --frames N             run N frames, then quit
           --screenshot FILE      after the last frame, write the screen to FILE (PNG)
           --test-pattern         show the engine's widget test pattern instead of the game
+          --perf                 log frame rate, frame times, slow frames and memory (benchmarks)
           --help, -h             show this list and quit
         """;
 
@@ -76,6 +78,7 @@ public sealed class CommandLine
                     break;
                 case "--screenshot": cl.Screenshot = Value(); break;
                 case "--test-pattern": cl.TestPattern = true; break;
+                case "--perf": cl.Perf = true; break;
                 case "--help" or "-h": cl.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{arg}'.");
             }

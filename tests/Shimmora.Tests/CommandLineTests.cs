@@ -18,6 +18,7 @@ public sealed class CommandLineTests
         c.Frames is { } f ? "frames=" + f : null,
         c.Screenshot is null ? null : "screenshot=" + c.Screenshot,
         c.TestPattern ? "test-pattern" : null,
+        c.Perf ? "perf" : null,
         c.Help ? "help" : null,
     }.Where(p => p is not null));
 
@@ -37,6 +38,7 @@ public sealed class CommandLineTests
         { ["--frames", "1"], "frames=1" },
         { ["--screenshot", "shot.png"], "screenshot=shot.png" },
         { ["--test-pattern"], "test-pattern" },
+        { ["--perf"], "perf" },
         { ["--help"], "help" },
         { ["-h"], "help" },
         {

@@ -61,6 +61,22 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void A_scripted_headless_run_with_the_built_in_servers_reaches_the_game_screen_on_game_time()
+    {
+        var run = AppRun.Start("--data-dir", DataDir, "--headless", "--frames", "600", "--perf", "--lang", "en");
+
+        Assert.Equal(0, run.ExitCode);
+        var log = File.ReadAllText(Path.Combine(Persistent, "Shimmora.log"));
+        // the ad list came from the embedded server before its time-out, so the logo and the game followed
+        Assert.Contains(" response time : ", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("Failed Send OverTimer", log, StringComparison.Ordinal);
+        Assert.Contains(" perf: scene LogoScene loaded at ", log, StringComparison.Ordinal);
+        Assert.Contains(" perf: game screen ready at ", log, StringComparison.Ordinal);
+        // 600 steps of 1/60 s, however long they took
+        Assert.Matches(@" perf: 600 frames in [0-9.]+ s of real time, 10\.000 s of game time", log);
+    }
+
+    [Fact]
     public void Secure_store_settings_that_are_not_valid_stop_the_start_with_a_clear_error()
     {
         Directory.CreateDirectory(Persistent);

@@ -15,6 +15,7 @@ public sealed class WebRequest : IDisposable
     private const int ReadChunk = 81920;
 
     private static long _defaultMaxResponseBytes = 32L * 1024 * 1024;
+    private static int _running;
 
     private static readonly IReadOnlyDictionary<string, string> NoHeaders =
         new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -44,6 +45,10 @@ public sealed class WebRequest : IDisposable
             Volatile.Write(ref _defaultMaxResponseBytes, value);
         }
     }
+
+    /// <summary>Requests of the whole process whose worker is still talking to the server. A loop on a
+    /// manual clock keeps to real time while any runs, so the game's time-outs mean what they say.</summary>
+    public static int RunningCount => Volatile.Read(ref _running);
 
     private WebRequest(string url, string method, byte[]? body)
     {
@@ -201,7 +206,18 @@ public sealed class WebRequest : IDisposable
         // the worker does even the first, synchronous part of sending: the frame must not wait for it
         var timeoutSeconds = _timeoutSeconds;
         var maxBytes = _maxResponseBytes;
-        _ = Task.Run(() => RunAsync(uri, timeoutSeconds, maxBytes));
+        Interlocked.Increment(ref _running);
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await RunAsync(uri, timeoutSeconds, maxBytes).ConfigureAwait(false);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _running);
+            }
+        });
         return operation;
     }
 
