@@ -1,14 +1,15 @@
 // Load on the statistics endpoint of the stand-alone server, started as its own process on loopback.
 //
 //   dotnet run -c Release --project bench/Shimmora.ServerLoad -- [--levels 32,64,128] [--requests N]
-//       [--postgres CONNECTION] [--crash]
+//       [--postgres CONNECTION] [--crash] [--server SHIMMORA_SERVERS_DLL]
 //
 // For each level, that many connections each post --requests statistics (after a warm-up) one after
 // another; the latencies give p50/p99. Every request names a different list of app ids, so afterwards
 // the rows of the database prove which requests were recorded: the server is stopped as an operator
 // would (SIGTERM) and every request answered "Y" must be there exactly once. With --crash the server
 // is killed (SIGKILL) in the middle of the last level instead, and the rows show whether any request
-// that had been answered "Y" was lost.
+// that had been answered "Y" was lost. --server runs another build of the server (e.g. an older one, to
+// compare); it defaults to the one built beside the generator.
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -22,6 +23,7 @@ var levels = new List<int> { 32, 64, 128 };
 var requestsPerConnection = 100;
 string? postgres = null;
 var crash = false;
+var serverDll = Path.Combine(AppContext.BaseDirectory, "Shimmora.Servers.dll");
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -38,13 +40,15 @@ for (var i = 0; i < args.Length; i++)
         case "--crash":
             crash = true;
             break;
+        case "--server":
+            serverDll = Path.GetFullPath(args[++i]);
+            break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}");
             return 2;
     }
 }
 
-var serverDll = Path.Combine(AppContext.BaseDirectory, "Shimmora.Servers.dll");
 using var seed = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "seed", "ads.json")));
 string[] ids = [.. seed.RootElement.GetProperty("apps").EnumerateArray().Select(a => a.GetProperty("appId").GetString()!)];
 string[] adTypes = ["front", "mid", "main", "end"];
@@ -64,7 +68,8 @@ if (postgres is not null)
 
 using var server = StartServer();
 var baseUrl = await ReadBannerAsync(server);
-Console.WriteLine($"server {baseUrl} on {(postgres is null ? dataFile : "PostgreSQL")}, {Environment.ProcessorCount} cores");
+Console.WriteLine($"server {baseUrl} on {(postgres is null ? dataFile : "PostgreSQL")}; {Environment.ProcessorCount} cores, " +
+                  $"load average {(File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?")}");
 
 var next = 0L;
 var acknowledged = new System.Collections.Concurrent.ConcurrentBag<long>();

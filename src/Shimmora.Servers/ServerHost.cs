@@ -79,11 +79,14 @@ public static class ServerHost
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton(ads);
         builder.Services.AddSingleton(rewards);
+        builder.Services.AddSingleton(services => new StatisticsWriter(
+            ads, services.GetRequiredService<ILoggerFactory>().CreateLogger("Shimmora.Servers")));
         builder.Services.AddSingleton(options.Time);
         builder.Services.AddSingleton(new RewardedVideoService(options.RewardedVideoSeconds));
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Shimmora.Servers");
+        var statistics = app.Services.GetRequiredService<StatisticsWriter>();
         if (seeded)
         {
             log.LogInformation("Seeded the ad service from {SeedFile}", seedFile);
@@ -143,12 +146,13 @@ public static class ServerHost
         }
         catch
         {
+            await statistics.StopAsync().ConfigureAwait(false);
             await app.DisposeAsync().ConfigureAwait(false);
             throw;
         }
 
         var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
         var baseUrl = new Uri(address.EndsWith('/') ? address : address + "/");
-        return new RunningServer(app, baseUrl, database, contentDirectory);
+        return new RunningServer(app, baseUrl, database, statistics, contentDirectory);
     }
 }

@@ -6,6 +6,9 @@ namespace Shimmora.Servers.Ads;
 /// <summary>The ad service's tables: apps, the four ad lists with their creatives, and the statistics received.</summary>
 internal sealed class AdStore(ServerDatabase database)
 {
+    // ids found in ad_apps; a statistics request reads the database only for an id not seen before
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> _knownApps = new(StringComparer.Ordinal);
+
     // language '' is the default row of an app or entry; the others are the protocol's codes
     private const string SqliteSchema =
         """
@@ -155,48 +158,63 @@ internal sealed class AdStore(ServerDatabase database)
         return result;
     }
 
-    /// <summary>Whether every id is a known app.</summary>
-    public async Task<bool> AllKnownAsync(DbConnection connection, IReadOnlyList<string> appIds, CancellationToken cancellationToken)
+    /// <summary>Whether every id is a known app. Apps are never removed, so an id once found is not asked for again.</summary>
+    public async Task<bool> AllKnownAsync(IReadOnlyList<string> appIds, CancellationToken cancellationToken)
     {
+        if (appIds.All(_knownApps.ContainsKey))
+        {
+            return true;
+        }
+        await using var connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
         await using var command = Command(connection, null, "SELECT COUNT(*) FROM ad_apps WHERE app_id = @id;");
         var id = command.Param("@id", "");
         foreach (var appId in appIds.Distinct(StringComparer.Ordinal))
         {
+            if (_knownApps.ContainsKey(appId))
+            {
+                continue;
+            }
             id.Value = appId;
             if (await Sql.ScalarAsync(command, cancellationToken).ConfigureAwait(false) == 0)
             {
                 return false;
             }
+            _knownApps.TryAdd(appId, 0);
         }
         return true;
     }
 
-    /// <summary>Stores one statistics request and the ids it names, in their order. Returns its row id.</summary>
-    public async Task<long> RecordStatisticsAsync(DbConnection connection, StatisticsRecord record, CancellationToken cancellationToken)
+    /// <summary>Stores statistics requests and the ids each names, in their order, in one transaction.</summary>
+    public async Task RecordStatisticsAsync(IReadOnlyList<StatisticsRecord> records, CancellationToken cancellationToken)
     {
+        await using var connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
-        long statId;
-        await using (var insert = Command(connection, transaction,
+        await using var insert = Command(connection, transaction,
             """
             INSERT INTO ad_statistics (received_at, app_ids, ad_type, action_type, os, raw_form)
             VALUES (@at, @ids, @type, @action, @os, @raw)
             RETURNING stat_id;
-            """))
+            """);
+        var at = insert.Param("@at", "");
+        var ids = insert.Param("@ids", "");
+        var type = insert.Param("@type", "");
+        var action = insert.Param("@action", "");
+        var os = insert.Param("@os", "");
+        var raw = insert.Param("@raw", "");
+        await using var insertApp = Command(connection, transaction,
+            "INSERT INTO ad_statistics_apps (stat_id, position, app_id) VALUES (@stat, @position, @app);");
+        var stat = insertApp.Param("@stat", 0L);
+        var position = insertApp.Param("@position", 0);
+        var app = insertApp.Param("@app", "");
+        foreach (var record in records)
         {
-            insert.Param("@at", record.ReceivedAt);
-            insert.Param("@ids", record.AppIdsField);
-            insert.Param("@type", record.AdType);
-            insert.Param("@action", record.ActionType);
-            insert.Param("@os", record.Os);
-            insert.Param("@raw", record.RawForm);
-            statId = await Sql.ScalarAsync(insert, cancellationToken).ConfigureAwait(false);
-        }
-        await using (var insertApp = Command(connection, transaction,
-            "INSERT INTO ad_statistics_apps (stat_id, position, app_id) VALUES (@stat, @position, @app);"))
-        {
-            insertApp.Param("@stat", statId);
-            var position = insertApp.Param("@position", 0);
-            var app = insertApp.Param("@app", "");
+            at.Value = record.ReceivedAt;
+            ids.Value = record.AppIdsField;
+            type.Value = record.AdType;
+            action.Value = record.ActionType;
+            os.Value = record.Os;
+            raw.Value = record.RawForm;
+            stat.Value = await Sql.ScalarAsync(insert, cancellationToken).ConfigureAwait(false);
             for (var i = 0; i < record.AppIds.Count; i++)
             {
                 position.Value = i;
@@ -205,7 +223,6 @@ internal sealed class AdStore(ServerDatabase database)
             }
         }
         await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
-        return statId;
     }
 
     private static async Task InsertSeed(DbConnection connection, DbTransaction transaction, AdSeed seed, CancellationToken cancellationToken)
