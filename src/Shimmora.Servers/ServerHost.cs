@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Data.Sqlite;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -20,6 +21,9 @@ namespace Shimmora.Servers;
 /// </summary>
 public static class ServerHost
 {
+    /// <summary>Category of the server's own log lines.</summary>
+    internal const string LogCategory = "Shimmora.Servers";
+
     /// <summary>
     /// Prepares the database (seeding it when it holds no apps), starts listening and returns once requests are served.
     /// Throws <see cref="InvalidDataException"/> for a bad seed and <see cref="IOException"/> when the address is taken.
@@ -32,16 +36,54 @@ public static class ServerHost
 
         var database = options.PostgresConnectionString is { } postgres
             ? ServerDatabase.Postgres(postgres)
-            : ServerDatabase.Sqlite(options.DataFile ?? ServerOptions.DefaultDataFile());
+            : ServerDatabase.Sqlite(await UsableSqliteFileAsync(options, cancellationToken).ConfigureAwait(false));
         try
         {
             return await StartAsync(options, database, seedFile, contentDirectory, cancellationToken).ConfigureAwait(false);
+        }
+        catch (SqliteException e)
+        {
+            database.ReleasePool();
+            throw new IOException($"The servers' database {database.Description} cannot be used: {e.Message}", e);
         }
         catch
         {
             // a start that fails (a bad seed, a taken port) lets go of the database at once
             database.ReleasePool();
             throw;
+        }
+    }
+
+    /// <summary>The SQLite file of the options, or where the server keeps its data instead: a damaged file is moved
+    /// aside (a PostgreSQL database is its operator's, never touched).</summary>
+    private static async Task<string> UsableSqliteFileAsync(ServerOptions options, CancellationToken cancellationToken)
+    {
+        var file = Path.GetFullPath(options.DataFile ?? ServerOptions.DefaultDataFile());
+        try
+        {
+            // logged at once: a start that fails later (a bad seed) must not lose the word of where the file went
+            return await SqliteFileCheck.UsableFileAsync(file, options.Time, line =>
+            {
+                using var logging = LoggerFactory.Create(logs => AddLogging(logs, options));
+                logging.CreateLogger(LogCategory).LogError("{Line}", line);
+            }, cancellationToken).ConfigureAwait(false);
+        }
+        catch (SqliteException e)
+        {
+            throw new IOException($"The servers' database {file} cannot be used: {e.Message}", e);
+        }
+    }
+
+    private static void AddLogging(ILoggingBuilder logs, ServerOptions options)
+    {
+        if (options.LogToConsole)
+        {
+            logs.AddSimpleConsole(console => console.SingleLine = true);
+            logs.AddFilter("Microsoft", LogLevel.Warning);
+        }
+        if (options.Log is { } log)
+        {
+            logs.Services.AddSingleton<ILoggerProvider>(_ => new ForwardingLoggerProvider(log));
         }
     }
 
@@ -67,11 +109,7 @@ public static class ServerHost
             kestrel.Limits.MaxRequestBodySize = FormBody.MaxBytes;
         });
         builder.Logging.ClearProviders();
-        if (options.LogToConsole)
-        {
-            builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
-            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-        }
+        AddLogging(builder.Logging, options);
         if (!options.UseConsoleLifetime)
         {
             builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
@@ -80,12 +118,12 @@ public static class ServerHost
         builder.Services.AddSingleton(ads);
         builder.Services.AddSingleton(rewards);
         builder.Services.AddSingleton(services => new StatisticsWriter(
-            ads, services.GetRequiredService<ILoggerFactory>().CreateLogger("Shimmora.Servers")));
+            ads, services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory)));
         builder.Services.AddSingleton(options.Time);
         builder.Services.AddSingleton(new RewardedVideoService(options.RewardedVideoSeconds));
 
         var app = builder.Build();
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Shimmora.Servers");
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory);
         var statistics = app.Services.GetRequiredService<StatisticsWriter>();
         if (seeded)
         {
