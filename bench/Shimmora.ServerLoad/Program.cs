@@ -1,7 +1,7 @@
 // Load on the statistics endpoint of the stand-alone server, started as its own process on loopback.
 //
 //   dotnet run -c Release --project bench/Shimmora.ServerLoad -- [--levels 32,64,128] [--requests N]
-//       [--postgres CONNECTION] [--crash] [--server SHIMMORA_SERVERS_DLL]
+//       [--postgres CONNECTION] [--crash] [--floor] [--server SHIMMORA_SERVERS_DLL]
 //
 // For each level, that many connections each post --requests statistics (after a warm-up) one after
 // another; the latencies give p50/p99. Every request names a different list of app ids, so afterwards
@@ -9,7 +9,8 @@
 // would (SIGTERM) and every request answered "Y" must be there exactly once. With --crash the server
 // is killed (SIGKILL) in the middle of the last level instead, and the rows show whether any request
 // that had been answered "Y" was lost. --server runs another build of the server (e.g. an older one, to
-// compare); it defaults to the one built beside the generator.
+// compare); it defaults to the one built beside the generator. --floor sends a form that lacks a field
+// instead, refused before any database work: what this machine's HTTP stack and load cost alone.
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -23,6 +24,7 @@ var levels = new List<int> { 32, 64, 128 };
 var requestsPerConnection = 100;
 string? postgres = null;
 var crash = false;
+var floor = false;
 var serverDll = Path.Combine(AppContext.BaseDirectory, "Shimmora.Servers.dll");
 for (var i = 0; i < args.Length; i++)
 {
@@ -39,6 +41,9 @@ for (var i = 0; i < args.Length; i++)
             break;
         case "--crash":
             crash = true;
+            break;
+        case "--floor":
+            floor = true;
             break;
         case "--server":
             serverDll = Path.GetFullPath(args[++i]);
@@ -84,7 +89,8 @@ string Body(long n)
         page.Append(ids[n % ids.Length]).Append(',');
         n /= ids.Length;
     }
-    return $"appId={Uri.EscapeDataString(page.ToString())}&adType={adTypes[n % adTypes.Length]}&actionType=View&os=Android";
+    var body = $"appId={Uri.EscapeDataString(page.ToString())}&adType={adTypes[n % adTypes.Length]}&actionType=View";
+    return floor ? body : body + "&os=Android";
 }
 
 async Task<double[]> RunAsync(int connections, int perConnection, CancellationToken stop)
@@ -104,9 +110,12 @@ async Task<double[]> RunAsync(int connections, int perConnection, CancellationTo
                 using var response = await http.PostAsync("qelvoAd/statistics", content, stop);
                 var text = await response.Content.ReadAsStringAsync(stop);
                 latencies[w * perConnection + r] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-                if (response.StatusCode == HttpStatusCode.OK && text.Contains("\"Y\"", StringComparison.Ordinal))
+                if (floor ? response.StatusCode == HttpStatusCode.BadRequest : response.StatusCode == HttpStatusCode.OK && text.Contains("\"Y\"", StringComparison.Ordinal))
                 {
-                    acknowledged.Add(n);
+                    if (!floor)
+                    {
+                        acknowledged.Add(n);
+                    }
                 }
                 else
                 {

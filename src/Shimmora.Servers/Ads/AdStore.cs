@@ -1,4 +1,7 @@
+using System.Buffers;
 using System.Data.Common;
+using System.Text;
+using System.Text.Json;
 using Shimmora.Servers.Hosting;
 
 namespace Shimmora.Servers.Ads;
@@ -189,38 +192,55 @@ internal sealed class AdStore(ServerDatabase database)
     {
         await using var connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
-        await using var insert = Command(connection, transaction,
+        var appRows = new ArrayBufferWriter<byte>();
+        await using (var insert = Command(connection, transaction,
             """
             INSERT INTO ad_statistics (received_at, app_ids, ad_type, action_type, os, raw_form)
             VALUES (@at, @ids, @type, @action, @os, @raw)
             RETURNING stat_id;
-            """);
-        var at = insert.Param("@at", "");
-        var ids = insert.Param("@ids", "");
-        var type = insert.Param("@type", "");
-        var action = insert.Param("@action", "");
-        var os = insert.Param("@os", "");
-        var raw = insert.Param("@raw", "");
-        await using var insertApp = Command(connection, transaction,
-            "INSERT INTO ad_statistics_apps (stat_id, position, app_id) VALUES (@stat, @position, @app);");
-        var stat = insertApp.Param("@stat", 0L);
-        var position = insertApp.Param("@position", 0);
-        var app = insertApp.Param("@app", "");
-        foreach (var record in records)
+            """))
+        await using (var rows = new Utf8JsonWriter(appRows))
         {
-            at.Value = record.ReceivedAt;
-            ids.Value = record.AppIdsField;
-            type.Value = record.AdType;
-            action.Value = record.ActionType;
-            os.Value = record.Os;
-            raw.Value = record.RawForm;
-            stat.Value = await Sql.ScalarAsync(insert, cancellationToken).ConfigureAwait(false);
-            for (var i = 0; i < record.AppIds.Count; i++)
+            var at = insert.Param("@at", "");
+            var ids = insert.Param("@ids", "");
+            var type = insert.Param("@type", "");
+            var action = insert.Param("@action", "");
+            var os = insert.Param("@os", "");
+            var raw = insert.Param("@raw", "");
+            rows.WriteStartArray();
+            foreach (var record in records)
             {
-                position.Value = i;
-                app.Value = record.AppIds[i];
-                await insertApp.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+                at.Value = record.ReceivedAt;
+                ids.Value = record.AppIdsField;
+                type.Value = record.AdType;
+                action.Value = record.ActionType;
+                os.Value = record.Os;
+                raw.Value = record.RawForm;
+                var statId = await Sql.ScalarAsync(insert, cancellationToken).ConfigureAwait(false);
+                for (var i = 0; i < record.AppIds.Count; i++)
+                {
+                    rows.WriteStartArray();
+                    rows.WriteNumberValue(statId);
+                    rows.WriteNumberValue(i);
+                    rows.WriteStringValue(record.AppIds[i]);
+                    rows.WriteEndArray();
+                }
             }
+            rows.WriteEndArray();
+        }
+        // the ids of every request at once, as [stat, position, id] triples: one statement instead of one per id
+        await using (var insertApps = Command(connection, transaction, database.IsPostgres
+            ? """
+              INSERT INTO ad_statistics_apps (stat_id, position, app_id)
+              SELECT (e ->> 0)::bigint, (e ->> 1)::bigint, e ->> 2 FROM jsonb_array_elements(CAST(@rows AS jsonb)) AS e;
+              """
+            : """
+              INSERT INTO ad_statistics_apps (stat_id, position, app_id)
+              SELECT value ->> 0, value ->> 1, value ->> 2 FROM json_each(@rows);
+              """))
+        {
+            insertApps.Param("@rows", Encoding.UTF8.GetString(appRows.WrittenSpan));
+            await insertApps.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
         }
         await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
     }
