@@ -1,10 +1,10 @@
 using Microsoft.AspNetCore.Builder;
-using Microsoft.Data.Sqlite;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Hosting;
@@ -26,7 +26,9 @@ public static class ServerHost
 
     /// <summary>
     /// Prepares the database (seeding it when it holds no apps), starts listening and returns once requests are served.
-    /// Throws <see cref="InvalidDataException"/> for a bad seed and <see cref="IOException"/> when the address is taken.
+    /// A damaged SQLite file is moved aside first (see <see cref="SqliteFileCheck"/>). Throws
+    /// <see cref="InvalidDataException"/> for a bad seed and <see cref="IOException"/> when the address is taken or the
+    /// database cannot be used (the message names it).
     /// </summary>
     public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
