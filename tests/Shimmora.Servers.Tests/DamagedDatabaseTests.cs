@@ -187,4 +187,21 @@ public sealed class DamagedDatabaseTests
         Assert.Equal("not a database 1", await File.ReadAllTextAsync(file + ".damaged-" + Stamp + "-2"));
         Directory.Delete(folder, recursive: true);
     }
+
+    [Fact]
+    public async Task The_coupon_verb_on_a_damaged_file_says_so_and_leaves_the_file_as_it_is()
+    {
+        var folder = TestServer.NewFolder();
+        var file = Path.Combine(folder, "servers.db");
+        await File.WriteAllTextAsync(file, "not a database");
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+
+        var code = await Rewards.RewardCommands.RunAsync(["coupon", "add", "PARTY", "--reward", "0:5", "--data", file], output, error);
+
+        Assert.Equal(1, code);
+        Assert.Contains($"not added: the database {file} cannot be used", error.ToString(), StringComparison.Ordinal);
+        Assert.Equal("not a database", await File.ReadAllTextAsync(file));
+        Directory.Delete(folder, recursive: true);
+    }
 }
