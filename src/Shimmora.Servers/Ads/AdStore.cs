@@ -192,44 +192,12 @@ internal sealed class AdStore(ServerDatabase database)
     {
         await using var connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
-        var appRows = new ArrayBufferWriter<byte>();
-        await using (var insert = Command(connection, transaction,
-            """
-            INSERT INTO ad_statistics (received_at, app_ids, ad_type, action_type, os, raw_form)
-            VALUES (@at, @ids, @type, @action, @os, @raw)
-            RETURNING stat_id;
-            """))
-        await using (var rows = new Utf8JsonWriter(appRows))
-        {
-            var at = insert.Param("@at", "");
-            var ids = insert.Param("@ids", "");
-            var type = insert.Param("@type", "");
-            var action = insert.Param("@action", "");
-            var os = insert.Param("@os", "");
-            var raw = insert.Param("@raw", "");
-            rows.WriteStartArray();
-            foreach (var record in records)
-            {
-                at.Value = record.ReceivedAt;
-                ids.Value = record.AppIdsField;
-                type.Value = record.AdType;
-                action.Value = record.ActionType;
-                os.Value = record.Os;
-                raw.Value = record.RawForm;
-                var statId = await Sql.ScalarAsync(insert, cancellationToken).ConfigureAwait(false);
-                for (var i = 0; i < record.AppIds.Count; i++)
-                {
-                    rows.WriteStartArray();
-                    rows.WriteNumberValue(statId);
-                    rows.WriteNumberValue(i);
-                    rows.WriteStringValue(record.AppIds[i]);
-                    rows.WriteEndArray();
-                }
-            }
-            rows.WriteEndArray();
-        }
+        var statIds = database.IsPostgres
+            ? await InsertStatisticsOnPostgresAsync(connection, transaction, records, cancellationToken).ConfigureAwait(false)
+            : await InsertStatisticsAsync(connection, transaction, records, cancellationToken).ConfigureAwait(false);
+
         // the ids of every request at once, as [stat, position, id] triples: one statement instead of one per id
-        await using (var insertApps = Command(connection, transaction, database.IsPostgres
+        await using var insertApps = Command(connection, transaction, database.IsPostgres
             ? """
               INSERT INTO ad_statistics_apps (stat_id, position, app_id)
               SELECT (e ->> 0)::bigint, (e ->> 1)::bigint, e ->> 2 FROM jsonb_array_elements(CAST(@rows AS jsonb)) AS e;
@@ -237,12 +205,103 @@ internal sealed class AdStore(ServerDatabase database)
             : """
               INSERT INTO ad_statistics_apps (stat_id, position, app_id)
               SELECT value ->> 0, value ->> 1, value ->> 2 FROM json_each(@rows);
-              """))
-        {
-            insertApps.Param("@rows", Encoding.UTF8.GetString(appRows.WrittenSpan));
-            await insertApps.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-        }
+              """);
+        insertApps.Param("@rows", Json(records.SelectMany((record, r) => record.AppIds.Select((app, i) => new object[] { statIds[r], i, app }))));
+        await insertApps.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
         await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>SQLite, in the process: one insert per request, each giving back its row id.</summary>
+    private static async Task<long[]> InsertStatisticsAsync(
+        DbConnection connection, DbTransaction transaction, IReadOnlyList<StatisticsRecord> records, CancellationToken cancellationToken)
+    {
+        await using var insert = Command(connection, transaction,
+            """
+            INSERT INTO ad_statistics (received_at, app_ids, ad_type, action_type, os, raw_form)
+            VALUES (@at, @ids, @type, @action, @os, @raw)
+            RETURNING stat_id;
+            """);
+        var at = insert.Param("@at", "");
+        var ids = insert.Param("@ids", "");
+        var type = insert.Param("@type", "");
+        var action = insert.Param("@action", "");
+        var os = insert.Param("@os", "");
+        var raw = insert.Param("@raw", "");
+        var statIds = new long[records.Count];
+        for (var r = 0; r < records.Count; r++)
+        {
+            var record = records[r];
+            at.Value = record.ReceivedAt;
+            ids.Value = record.AppIdsField;
+            type.Value = record.AdType;
+            action.Value = record.ActionType;
+            os.Value = record.Os;
+            raw.Value = record.RawForm;
+            statIds[r] = await Sql.ScalarAsync(insert, cancellationToken).ConfigureAwait(false);
+        }
+        return statIds;
+    }
+
+    /// <summary>PostgreSQL, over the network: the row ids are taken from the sequence first and all rows go in with
+    /// one statement, so a batch costs three round trips however many requests it holds.</summary>
+    private static async Task<long[]> InsertStatisticsOnPostgresAsync(
+        DbConnection connection, DbTransaction transaction, IReadOnlyList<StatisticsRecord> records, CancellationToken cancellationToken)
+    {
+        var statIds = new long[records.Count];
+        await using (var next = Command(connection, transaction,
+            "SELECT nextval(pg_get_serial_sequence('ad_statistics', 'stat_id')) FROM generate_series(1, @count);"))
+        {
+            next.Param("@count", records.Count);
+            await using var reader = await next.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            for (var r = 0; r < records.Count && await reader.ReadAsync(cancellationToken).ConfigureAwait(false); r++)
+            {
+                statIds[r] = reader.Long(0);
+            }
+        }
+        await using var insert = Command(connection, transaction,
+            """
+            INSERT INTO ad_statistics (stat_id, received_at, app_ids, ad_type, action_type, os, raw_form)
+            SELECT (e ->> 0)::bigint, e ->> 1, e ->> 2, e ->> 3, e ->> 4, e ->> 5, e ->> 6
+            FROM jsonb_array_elements(CAST(@rows AS jsonb)) AS e;
+            """);
+        insert.Param("@rows", Json(records.Select((record, r) => new object[]
+        {
+            statIds[r], record.ReceivedAt, record.AppIdsField, record.AdType, record.ActionType, record.Os, record.RawForm,
+        })));
+        await insert.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        return statIds;
+    }
+
+    /// <summary>A JSON array of arrays of numbers and texts.</summary>
+    private static string Json(IEnumerable<object[]> rows)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartArray();
+            foreach (var row in rows)
+            {
+                writer.WriteStartArray();
+                foreach (var value in row)
+                {
+                    switch (value)
+                    {
+                        case long number:
+                            writer.WriteNumberValue(number);
+                            break;
+                        case int number:
+                            writer.WriteNumberValue(number);
+                            break;
+                        default:
+                            writer.WriteStringValue((string)value);
+                            break;
+                    }
+                }
+                writer.WriteEndArray();
+            }
+            writer.WriteEndArray();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     private static async Task InsertSeed(DbConnection connection, DbTransaction transaction, AdSeed seed, CancellationToken cancellationToken)
