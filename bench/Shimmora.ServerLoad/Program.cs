@@ -60,9 +60,10 @@ string[] adTypes = ["front", "mid", "main", "end"];
 
 var folder = Directory.CreateTempSubdirectory("shimmora-load-");
 var dataFile = Path.Combine(folder.FullName, "servers.db");
+var postgresAdmin = postgres;
 if (postgres is not null)
 {
-    // a database of its own, so that the count is of this run's rows only
+    // a database of its own, so that the count is of this run's rows only; dropped at the end
     await using var admin = new NpgsqlConnection(postgres);
     await admin.OpenAsync();
     var name = "shimmora_load_" + Guid.NewGuid().ToString("N");
@@ -188,6 +189,14 @@ var extra = recordedSet.Count - acknowledged.Distinct().Count(recordedSet.Contai
 Console.WriteLine($"sent {next}, answered Y {acknowledged.Count}, failed {failures}; rows {recorded.Count}: " +
                   $"answered but missing {lost}, recorded twice {twice}, recorded without a Y reply {extra}");
 folder.Delete(recursive: true);
+if (postgresAdmin is not null)
+{
+    NpgsqlConnection.ClearAllPools();
+    await using var admin = new NpgsqlConnection(postgresAdmin);
+    await admin.OpenAsync();
+    await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {new NpgsqlConnectionStringBuilder(postgres).Database} WITH (FORCE);", admin);
+    await drop.ExecuteNonQueryAsync();
+}
 return lost == 0 && twice == 0 && (crash || (failures == 0 && extra == 0)) ? 0 : 1;
 
 string[] ReadSqlite()
