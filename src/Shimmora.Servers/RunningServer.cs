@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Shimmora.Servers.Ads;
 using Shimmora.Servers.Hosting;
 
 namespace Shimmora.Servers;
@@ -8,13 +9,15 @@ public sealed class RunningServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly ServerDatabase _database;
+    private readonly StatisticsWriter _statistics;
     private int _stopped;
 
-    internal RunningServer(WebApplication app, Uri baseUrl, ServerDatabase database, string? contentDirectory)
+    internal RunningServer(WebApplication app, Uri baseUrl, ServerDatabase database, StatisticsWriter statistics, string? contentDirectory)
     {
         _app = app;
         BaseUrl = baseUrl;
         _database = database;
+        _statistics = statistics;
         ContentDirectory = contentDirectory;
     }
 
@@ -33,7 +36,8 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>Completes when the host has been told to stop (Ctrl+C in the stand-alone process, or <see cref="StopAsync"/>).</summary>
     public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
 
-    /// <summary>Stops listening, lets running requests end and releases the database. Safe to call twice.</summary>
+    /// <summary>Stops listening, lets running requests end, writes the statistics still queued and releases the
+    /// database. Safe to call twice.</summary>
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0)
@@ -41,6 +45,7 @@ public sealed class RunningServer : IAsyncDisposable
             return;
         }
         await _app.StopAsync().ConfigureAwait(false);
+        await _statistics.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
         // pooled connections would keep the file open after the host is gone
         _database.ReleasePool();

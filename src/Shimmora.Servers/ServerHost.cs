@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Hosting;
@@ -20,9 +21,14 @@ namespace Shimmora.Servers;
 /// </summary>
 public static class ServerHost
 {
+    /// <summary>Category of the server's own log lines.</summary>
+    internal const string LogCategory = "Shimmora.Servers";
+
     /// <summary>
     /// Prepares the database (seeding it when it holds no apps), starts listening and returns once requests are served.
-    /// Throws <see cref="InvalidDataException"/> for a bad seed and <see cref="IOException"/> when the address is taken.
+    /// A damaged SQLite file is moved aside first (see <see cref="SqliteFileCheck"/>). Throws
+    /// <see cref="InvalidDataException"/> for a bad seed and <see cref="IOException"/> when the address is taken or the
+    /// database cannot be used (the message names it).
     /// </summary>
     public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
@@ -32,16 +38,54 @@ public static class ServerHost
 
         var database = options.PostgresConnectionString is { } postgres
             ? ServerDatabase.Postgres(postgres)
-            : ServerDatabase.Sqlite(options.DataFile ?? ServerOptions.DefaultDataFile());
+            : ServerDatabase.Sqlite(await UsableSqliteFileAsync(options, cancellationToken).ConfigureAwait(false));
         try
         {
             return await StartAsync(options, database, seedFile, contentDirectory, cancellationToken).ConfigureAwait(false);
+        }
+        catch (SqliteException e)
+        {
+            database.ReleasePool();
+            throw new IOException($"The servers' database {database.Description} cannot be used: {e.Message}", e);
         }
         catch
         {
             // a start that fails (a bad seed, a taken port) lets go of the database at once
             database.ReleasePool();
             throw;
+        }
+    }
+
+    /// <summary>The SQLite file of the options, or where the server keeps its data instead: a damaged file is moved
+    /// aside (a PostgreSQL database is its operator's, never touched).</summary>
+    private static async Task<string> UsableSqliteFileAsync(ServerOptions options, CancellationToken cancellationToken)
+    {
+        var file = Path.GetFullPath(options.DataFile ?? ServerOptions.DefaultDataFile());
+        try
+        {
+            // logged at once: a start that fails later (a bad seed) must not lose the word of where the file went
+            return await SqliteFileCheck.UsableFileAsync(file, options.Time, line =>
+            {
+                using var logging = LoggerFactory.Create(logs => AddLogging(logs, options));
+                logging.CreateLogger(LogCategory).LogError("{Line}", line);
+            }, cancellationToken).ConfigureAwait(false);
+        }
+        catch (SqliteException e)
+        {
+            throw new IOException($"The servers' database {file} cannot be used: {e.Message}", e);
+        }
+    }
+
+    private static void AddLogging(ILoggingBuilder logs, ServerOptions options)
+    {
+        if (options.LogToConsole)
+        {
+            logs.AddSimpleConsole(console => console.SingleLine = true);
+            logs.AddFilter("Microsoft", LogLevel.Warning);
+        }
+        if (options.Log is { } log)
+        {
+            logs.Services.AddSingleton<ILoggerProvider>(_ => new ForwardingLoggerProvider(log));
         }
     }
 
@@ -67,11 +111,7 @@ public static class ServerHost
             kestrel.Limits.MaxRequestBodySize = FormBody.MaxBytes;
         });
         builder.Logging.ClearProviders();
-        if (options.LogToConsole)
-        {
-            builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
-            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-        }
+        AddLogging(builder.Logging, options);
         if (!options.UseConsoleLifetime)
         {
             builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
@@ -79,11 +119,14 @@ public static class ServerHost
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton(ads);
         builder.Services.AddSingleton(rewards);
+        builder.Services.AddSingleton(services => new StatisticsWriter(
+            ads, services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory)));
         builder.Services.AddSingleton(options.Time);
         builder.Services.AddSingleton(new RewardedVideoService(options.RewardedVideoSeconds));
 
         var app = builder.Build();
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Shimmora.Servers");
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory);
+        var statistics = app.Services.GetRequiredService<StatisticsWriter>();
         if (seeded)
         {
             log.LogInformation("Seeded the ad service from {SeedFile}", seedFile);
@@ -143,12 +186,13 @@ public static class ServerHost
         }
         catch
         {
+            await statistics.StopAsync().ConfigureAwait(false);
             await app.DisposeAsync().ConfigureAwait(false);
             throw;
         }
 
         var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
         var baseUrl = new Uri(address.EndsWith('/') ? address : address + "/");
-        return new RunningServer(app, baseUrl, database, contentDirectory);
+        return new RunningServer(app, baseUrl, database, statistics, contentDirectory);
     }
 }

@@ -40,6 +40,10 @@ public sealed class ServerOptions
     /// <summary>Write the few log lines to the console; embedded runs and tests keep quiet.</summary>
     public bool LogToConsole { get; init; }
 
+    /// <summary>Also receives the server's own log lines (information and up: the seeds read, a damaged database
+    /// moved aside, statistics that could not be written), one line each; the game hands them to its log.</summary>
+    public Action<Microsoft.Extensions.Logging.LogLevel, string>? Log { get; init; }
+
     /// <summary>The loopback address on <paramref name="port"/>.</summary>
     public static string LoopbackUrl(int port) => $"http://127.0.0.1:{port}";
 

@@ -54,6 +54,16 @@ public sealed class EmbeddedServers : IDisposable
                 Urls = [ServerOptions.LoopbackUrl(0)],
                 DataFile = Path.Combine(paths.PersistentDataPath, ServerOptions.DefaultDataFileName),
                 ContentDirectory = Directory.Exists(creatives) ? creatives : null,
+                // a damaged database moved aside, rows that could not be written: the player's log says so
+                Log = (level, line) =>
+                {
+                    if (level >= Microsoft.Extensions.Logging.LogLevel.Error)
+                        Debug.LogError(line);
+                    else if (level == Microsoft.Extensions.Logging.LogLevel.Warning)
+                        Debug.LogWarning(line);
+                    else
+                        Debug.Log(line);
+                },
             }).GetAwaiter().GetResult();
             Debug.Log($"Built-in maker servers on {server.BaseUrl}");
             return new EmbeddedServers(server, server.BaseUrl.ToString());

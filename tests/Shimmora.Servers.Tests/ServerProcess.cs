@@ -62,6 +62,13 @@ public sealed class ServerProcess : IAsyncDisposable
         throw new InvalidOperationException("the server process did not start: " + message);
     }
 
+    /// <summary>Ends the process at once (SIGKILL), as a crash or a power cut would.</summary>
+    public async Task KillAsync()
+    {
+        _process.Kill(entireProcessTree: true);
+        await _process.WaitForExitAsync();
+    }
+
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();

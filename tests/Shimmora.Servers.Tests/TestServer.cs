@@ -108,7 +108,7 @@ public sealed class TestServer : IAsyncDisposable
     /// Without a folder it makes one and deletes it on dispose.
     /// </summary>
     public static async Task<TestServer> StartAsync(string? folder = null, string seed = Seed, string? seedFile = null,
-        string rewardSeed = RewardSeed, string? postgres = null)
+        string rewardSeed = RewardSeed, string? postgres = null, Action<Microsoft.Extensions.Logging.LogLevel, string>? log = null)
     {
         var ownsFolder = folder is null;
         folder ??= NewFolder();
@@ -136,6 +136,7 @@ public sealed class TestServer : IAsyncDisposable
             RewardSeedFile = rewardSeedFile,
             ContentDirectory = content,
             Time = new FixedTime(Now),
+            Log = log,
         });
         return new TestServer(folder, ownsFolder, server);
     }

@@ -84,17 +84,14 @@ internal static class AdService
 
         var store = context.RequestServices.GetRequiredService<AdStore>();
         var time = context.RequestServices.GetRequiredService<TimeProvider>();
-        var database = context.RequestServices.GetRequiredService<ServerDatabase>();
-        var cancel = context.RequestAborted;
-
-        await using var connection = await database.OpenAsync(cancel).ConfigureAwait(false);
-        if (!await store.AllKnownAsync(connection, ids, cancel).ConfigureAwait(false))
+        if (!await store.AllKnownAsync(ids, context.RequestAborted).ConfigureAwait(false))
         {
             throw FormBody.Bad("unknown value of field appId (no such app)");
         }
         var record = new StatisticsRecord(
             time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture), idsField, ids, adType, action, os, form.Raw);
-        await store.RecordStatisticsAsync(connection, record, cancel).ConfigureAwait(false);
+        // the row is written even when the client has gone meanwhile; "Y" only once it is committed
+        await context.RequestServices.GetRequiredService<StatisticsWriter>().RecordAsync(record).ConfigureAwait(false);
         await JsonReply.WriteAsync(context, new StatisticsReply("Y")).ConfigureAwait(false);
     }
 

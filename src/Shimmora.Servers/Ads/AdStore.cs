@@ -1,4 +1,7 @@
+using System.Buffers;
 using System.Data.Common;
+using System.Text;
+using System.Text.Json;
 using Shimmora.Servers.Hosting;
 
 namespace Shimmora.Servers.Ads;
@@ -6,6 +9,9 @@ namespace Shimmora.Servers.Ads;
 /// <summary>The ad service's tables: apps, the four ad lists with their creatives, and the statistics received.</summary>
 internal sealed class AdStore(ServerDatabase database)
 {
+    // ids found in ad_apps; a statistics request reads the database only for an id not seen before
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> _knownApps = new(StringComparer.Ordinal);
+
     // language '' is the default row of an app or entry; the others are the protocol's codes
     private const string SqliteSchema =
         """
@@ -155,57 +161,147 @@ internal sealed class AdStore(ServerDatabase database)
         return result;
     }
 
-    /// <summary>Whether every id is a known app.</summary>
-    public async Task<bool> AllKnownAsync(DbConnection connection, IReadOnlyList<string> appIds, CancellationToken cancellationToken)
+    /// <summary>Whether every id is a known app. Apps are never removed, so an id once found is not asked for again.</summary>
+    public async Task<bool> AllKnownAsync(IReadOnlyList<string> appIds, CancellationToken cancellationToken)
     {
+        if (appIds.All(_knownApps.ContainsKey))
+        {
+            return true;
+        }
+        await using var connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
         await using var command = Command(connection, null, "SELECT COUNT(*) FROM ad_apps WHERE app_id = @id;");
         var id = command.Param("@id", "");
         foreach (var appId in appIds.Distinct(StringComparer.Ordinal))
         {
+            if (_knownApps.ContainsKey(appId))
+            {
+                continue;
+            }
             id.Value = appId;
             if (await Sql.ScalarAsync(command, cancellationToken).ConfigureAwait(false) == 0)
             {
                 return false;
             }
+            _knownApps.TryAdd(appId, 0);
         }
         return true;
     }
 
-    /// <summary>Stores one statistics request and the ids it names, in their order. Returns its row id.</summary>
-    public async Task<long> RecordStatisticsAsync(DbConnection connection, StatisticsRecord record, CancellationToken cancellationToken)
+    /// <summary>Stores statistics requests and the ids each names, in their order, in one transaction.</summary>
+    public async Task RecordStatisticsAsync(IReadOnlyList<StatisticsRecord> records, CancellationToken cancellationToken)
     {
+        await using var connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
-        long statId;
-        await using (var insert = Command(connection, transaction,
+        var statIds = database.IsPostgres
+            ? await InsertStatisticsOnPostgresAsync(connection, transaction, records, cancellationToken).ConfigureAwait(false)
+            : await InsertStatisticsAsync(connection, transaction, records, cancellationToken).ConfigureAwait(false);
+
+        // the ids of every request at once, as [stat, position, id] triples: one statement instead of one per id
+        await using var insertApps = Command(connection, transaction, database.IsPostgres
+            ? """
+              INSERT INTO ad_statistics_apps (stat_id, position, app_id)
+              SELECT (e ->> 0)::bigint, (e ->> 1)::bigint, e ->> 2 FROM jsonb_array_elements(CAST(@rows AS jsonb)) AS e;
+              """
+            : """
+              INSERT INTO ad_statistics_apps (stat_id, position, app_id)
+              SELECT value ->> 0, value ->> 1, value ->> 2 FROM json_each(@rows);
+              """);
+        insertApps.Param("@rows", Json(records.SelectMany((record, r) => record.AppIds.Select((app, i) => new object[] { statIds[r], i, app }))));
+        await insertApps.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>SQLite, in the process: one insert per request, each giving back its row id.</summary>
+    private static async Task<long[]> InsertStatisticsAsync(
+        DbConnection connection, DbTransaction transaction, IReadOnlyList<StatisticsRecord> records, CancellationToken cancellationToken)
+    {
+        await using var insert = Command(connection, transaction,
             """
             INSERT INTO ad_statistics (received_at, app_ids, ad_type, action_type, os, raw_form)
             VALUES (@at, @ids, @type, @action, @os, @raw)
             RETURNING stat_id;
-            """))
+            """);
+        var at = insert.Param("@at", "");
+        var ids = insert.Param("@ids", "");
+        var type = insert.Param("@type", "");
+        var action = insert.Param("@action", "");
+        var os = insert.Param("@os", "");
+        var raw = insert.Param("@raw", "");
+        var statIds = new long[records.Count];
+        for (var r = 0; r < records.Count; r++)
         {
-            insert.Param("@at", record.ReceivedAt);
-            insert.Param("@ids", record.AppIdsField);
-            insert.Param("@type", record.AdType);
-            insert.Param("@action", record.ActionType);
-            insert.Param("@os", record.Os);
-            insert.Param("@raw", record.RawForm);
-            statId = await Sql.ScalarAsync(insert, cancellationToken).ConfigureAwait(false);
+            var record = records[r];
+            at.Value = record.ReceivedAt;
+            ids.Value = record.AppIdsField;
+            type.Value = record.AdType;
+            action.Value = record.ActionType;
+            os.Value = record.Os;
+            raw.Value = record.RawForm;
+            statIds[r] = await Sql.ScalarAsync(insert, cancellationToken).ConfigureAwait(false);
         }
-        await using (var insertApp = Command(connection, transaction,
-            "INSERT INTO ad_statistics_apps (stat_id, position, app_id) VALUES (@stat, @position, @app);"))
+        return statIds;
+    }
+
+    /// <summary>PostgreSQL, over the network: the row ids are taken from the sequence first and all rows go in with
+    /// one statement, so a batch costs three round trips however many requests it holds.</summary>
+    private static async Task<long[]> InsertStatisticsOnPostgresAsync(
+        DbConnection connection, DbTransaction transaction, IReadOnlyList<StatisticsRecord> records, CancellationToken cancellationToken)
+    {
+        var statIds = new long[records.Count];
+        await using (var next = Command(connection, transaction,
+            "SELECT nextval(pg_get_serial_sequence('ad_statistics', 'stat_id')) FROM generate_series(1, @count);"))
         {
-            insertApp.Param("@stat", statId);
-            var position = insertApp.Param("@position", 0);
-            var app = insertApp.Param("@app", "");
-            for (var i = 0; i < record.AppIds.Count; i++)
+            next.Param("@count", records.Count);
+            await using var reader = await next.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            for (var r = 0; r < records.Count && await reader.ReadAsync(cancellationToken).ConfigureAwait(false); r++)
             {
-                position.Value = i;
-                app.Value = record.AppIds[i];
-                await insertApp.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+                statIds[r] = reader.Long(0);
             }
         }
-        await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
-        return statId;
+        await using var insert = Command(connection, transaction,
+            """
+            INSERT INTO ad_statistics (stat_id, received_at, app_ids, ad_type, action_type, os, raw_form)
+            SELECT (e ->> 0)::bigint, e ->> 1, e ->> 2, e ->> 3, e ->> 4, e ->> 5, e ->> 6
+            FROM jsonb_array_elements(CAST(@rows AS jsonb)) AS e;
+            """);
+        insert.Param("@rows", Json(records.Select((record, r) => new object[]
+        {
+            statIds[r], record.ReceivedAt, record.AppIdsField, record.AdType, record.ActionType, record.Os, record.RawForm,
+        })));
+        await insert.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        return statIds;
+    }
+
+    /// <summary>A JSON array of arrays of numbers and texts.</summary>
+    private static string Json(IEnumerable<object[]> rows)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartArray();
+            foreach (var row in rows)
+            {
+                writer.WriteStartArray();
+                foreach (var value in row)
+                {
+                    switch (value)
+                    {
+                        case long number:
+                            writer.WriteNumberValue(number);
+                            break;
+                        case int number:
+                            writer.WriteNumberValue(number);
+                            break;
+                        default:
+                            writer.WriteStringValue((string)value);
+                            break;
+                    }
+                }
+                writer.WriteEndArray();
+            }
+            writer.WriteEndArray();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     private static async Task InsertSeed(DbConnection connection, DbTransaction transaction, AdSeed seed, CancellationToken cancellationToken)

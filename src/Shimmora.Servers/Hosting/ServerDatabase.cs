@@ -82,6 +82,8 @@ internal sealed class ServerDatabase
         try
         {
             await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
+            // a reply that says "recorded" stands for data on the disk: every commit flushes the -wal
+            await Sql.ExecuteAsync(connection, null, "PRAGMA synchronous = FULL;", cancellationToken).ConfigureAwait(false);
             return connection;
         }
         catch

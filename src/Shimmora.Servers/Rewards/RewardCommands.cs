@@ -83,6 +83,12 @@ public static class RewardCommands
             {
                 throw new ArgumentException(e.Message, e);
             }
+            catch (System.Data.Common.DbException e)
+            {
+                // a damaged file is moved aside by a server's start, which tells where; the verb leaves it as it is
+                await error.WriteLineAsync($"not added: the database {database.Description} cannot be used ({e.Message})").ConfigureAwait(false);
+                return 1;
+            }
             finally
             {
                 database.ReleasePool();
