@@ -496,6 +496,24 @@ public sealed class GifDecoderTests
         Assert.False(d.AllFramesRead);
     }
 
+    [Fact]
+    public void Reading_on_after_Close_is_an_error_not_an_exception()
+    {
+        using AdGifDecoder d = Open(new GifTestFile { Width = 2, Height = 1, GlobalTable = Rgbw, Images = [Fill(2, 1, 1), Fill(2, 1, 2)] });
+        d.ReadNextFrame(false);
+        AdGifDecoder.GifFrame? first = d.GetCurrentFrame();
+        d.Close();
+
+        d.ReadNextFrame(true);
+        Assert.Same(first, d.GetCurrentFrame());
+        Assert.False(d.AllFramesRead);
+
+        d.Reset();
+        d.ReadNextFrame(false);
+        Assert.Null(d.GetCurrentFrame());
+        Assert.False(d.AllFramesRead);
+    }
+
     // ---- memory
 
     [Fact]

@@ -117,6 +117,9 @@ public sealed partial class AdGifDecoder : IDisposable
     /// <summary>Decodes the next image; afterwards the current frame is new, or AllFramesRead is set, or the status is bad.</summary>
     public void ReadNextFrame(bool loop)
     {
+        // a closed decoder has nothing to read from
+        if (_inStream is null && !Error())
+            _status = Status.StatusOpenError;
         while (!Error())
         {
             int code = Read();
@@ -147,16 +150,22 @@ public sealed partial class AdGifDecoder : IDisposable
         }
     }
 
+    /// <summary>The last image decoded, or null before the first one of this <see cref="Read(Stream?)"/>.</summary>
     public GifFrame? GetCurrentFrame() => _currentFrame;
 
+    /// <summary>The current frame's delay in seconds; 0 without a frame.</summary>
     public float GetDelayCurrentFrame() => _currentFrame?.Delay ?? 0f;
 
+    /// <summary>Images decoded in the current pass.</summary>
     public int GetFrameCount() => _frameCount;
 
+    /// <summary>Loop count of the looping extension; 1 until one has been read.</summary>
     public int GetLoopCount() => _loopCount;
 
+    /// <summary>Logical screen width, the width of every frame.</summary>
     public int GetFrameWidth() => _width;
 
+    /// <summary>Logical screen height, the height of every frame.</summary>
     public int GetFrameHeight() => _height;
 
     /// <summary>Starts the same stream over from its first byte.</summary>
