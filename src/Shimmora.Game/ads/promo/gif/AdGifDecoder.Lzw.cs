@@ -1,13 +1,14 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace QelvoSDK;
 
 public sealed partial class AdGifDecoder
 {
-    // bytes of slack behind the code data and the index list, so both can be read and written eight at a time
-    private const int Slack = 8;
+    // bytes of slack behind the code data and the index list, so both can be read and written in whole words
+    private const int Slack = 16;
 
     // the single-index codes' own bytes stand in front of the index list (at most 2048 with code size 11)
     private const int RootArea = 2048;
@@ -28,8 +29,7 @@ public sealed partial class AdGifDecoder
             for (int i = 0; i < RootArea; i++)
                 _pixels[i] = (byte)i;
         }
-        _codeStart ??= new int[MaxStackSize];
-        _codeLength ??= new int[MaxStackSize];
+        _codes ??= new ulong[MaxStackSize];
 
         int dataSize = Read();
         // above 11 the starting table alone would not fit the 4096 codes
@@ -85,15 +85,13 @@ public sealed partial class AdGifDecoder
     {
         ref byte data = ref MemoryMarshal.GetArrayDataReference(_data);
         ref byte pix = ref MemoryMarshal.GetArrayDataReference(_pixels!);
-        ref int codeStart = ref MemoryMarshal.GetArrayDataReference(_codeStart!);
-        ref int codeLength = ref MemoryMarshal.GetArrayDataReference(_codeLength!);
+        ref ulong codes = ref MemoryMarshal.GetArrayDataReference(_codes!);
 
         int clear = 1 << dataSize;
         int end = clear + 1;
         for (int c = 0; c < clear; c++)
         {
-            Unsafe.Add(ref codeStart, c) = c;
-            Unsafe.Add(ref codeLength, c) = 1;
+            Unsafe.Add(ref codes, c) = (uint)c | 1ul << 32;
         }
         int avail = 0, codeSize = 0, mask = 0;
         int prevStart = 0, prevLength = 0;
@@ -148,10 +146,11 @@ public sealed partial class AdGifDecoder
             int length;
             if (code < avail && (uint)(code - clear) > 1u)
             {
-                length = Unsafe.Add(ref codeLength, code);
+                ulong entry = Unsafe.Add(ref codes, code);
+                length = (int)(entry >> 32);
                 int m = Math.Min(length, last - pos);
-                AssertCopy(Unsafe.Add(ref codeStart, code), pos, m);
-                CopyIndices(ref pix, Unsafe.Add(ref codeStart, code), pos, m);
+                AssertCopy((int)entry, pos, m);
+                CopyIndices(ref pix, (int)entry, pos, m);
                 pos += m;
             }
             else if (code == clear)
@@ -177,8 +176,7 @@ public sealed partial class AdGifDecoder
 
             if (avail < MaxStackSize)
             {
-                Unsafe.Add(ref codeStart, avail) = prevStart;
-                Unsafe.Add(ref codeLength, avail) = prevLength + 1;
+                Unsafe.Add(ref codes, avail) = (uint)prevStart | (ulong)(prevLength + 1) << 32;
                 avail++;
                 if ((avail & mask) == 0 && avail < MaxStackSize)
                 {
@@ -200,11 +198,11 @@ public sealed partial class AdGifDecoder
     {
         Debug.Assert(count >= 1 && from >= 0, "copy of nothing");
         Debug.Assert(from + count <= to, "copy source reaches its destination");
-        Debug.Assert(to + ((count + 7) & ~7) <= _pixels!.Length, "copy past the index list");
+        Debug.Assert(to + ((count + 15) & ~15) <= _pixels!.Length, "copy past the index list");
     }
 
     /// <summary>
-    /// Copies count indices from an earlier place of the list, eight at a time. The source string ends at or
+    /// Copies count indices from an earlier place of the list, sixteen at a time. The source string ends at or
     /// before <paramref name="to"/>, so every byte it needs is read before anything is written over it;
     /// what is written past count lands in the slack or is overwritten by the next string.
     /// </summary>
@@ -213,12 +211,9 @@ public sealed partial class AdGifDecoder
     {
         ref byte src = ref Unsafe.Add(ref pix, from);
         ref byte dst = ref Unsafe.Add(ref pix, to);
-        int i = 0;
-        do
-        {
-            Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, i), Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref src, i)));
-            i += 8;
-        }
-        while (i < count);
+        // most strings are short: one 16-byte move without a loop test covers them
+        Vector128.LoadUnsafe(ref src).StoreUnsafe(ref dst);
+        for (nuint i = 16; (int)i < count; i += 16)
+            Vector128.LoadUnsafe(ref src, i).StoreUnsafe(ref dst, i);
     }
 }

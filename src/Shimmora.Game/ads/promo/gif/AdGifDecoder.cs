@@ -83,9 +83,8 @@ public sealed partial class AdGifDecoder : IDisposable
     private int _transIndex;
     private long _imageDataOffset;
 
-    // LZW table: where in this image's index list each code's string was first written, and its length
-    private int[]? _codeStart;
-    private int[]? _codeLength;
+    // LZW table: where in this image's index list each code's string was first written (low half) and its length
+    private ulong[]? _codes;
     private byte[]? _pixels;
     private byte[]? _tableBytes;
     private GifFrame? _currentFrame;
@@ -436,7 +435,15 @@ public sealed partial class AdGifDecoder : IDisposable
             ref uint dst = ref Unsafe.Add(ref canvasStart, (h - 1 - y) * w + left);
             if (opaque)
             {
-                for (int x = 0; x < count; x++)
+                int x = 0;
+                for (; x <= count - 4; x += 4)
+                {
+                    Unsafe.Add(ref dst, x) = Unsafe.Add(ref act, Unsafe.Add(ref src, x));
+                    Unsafe.Add(ref dst, x + 1) = Unsafe.Add(ref act, Unsafe.Add(ref src, x + 1));
+                    Unsafe.Add(ref dst, x + 2) = Unsafe.Add(ref act, Unsafe.Add(ref src, x + 2));
+                    Unsafe.Add(ref dst, x + 3) = Unsafe.Add(ref act, Unsafe.Add(ref src, x + 3));
+                }
+                for (; x < count; x++)
                     Unsafe.Add(ref dst, x) = Unsafe.Add(ref act, Unsafe.Add(ref src, x));
             }
             else
