@@ -54,6 +54,28 @@ public sealed class GifDecoderSkiaTests
         AssertSameFrame(expected[0], actual[0], w, h, 0);
     }
 
+    [Fact]
+    public void Demo_creatives_of_the_stand_in_server_decode_to_the_same_frames_as_SkiaSharp()
+    {
+        string dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "Shimmora.sln")))
+            dir = Path.GetDirectoryName(dir) ?? throw new InvalidOperationException("no checkout above the tests");
+        string[] gifs = Directory.GetFiles(Path.Combine(dir, "assets", "Server", "creatives"), "*.gif");
+        Assert.NotEmpty(gifs);
+
+        foreach (string gif in gifs)
+        {
+            byte[] file = File.ReadAllBytes(gif);
+            List<byte[]> expected = SkiaFrames(file, out int w, out int h);
+            List<byte[]> actual = DecoderFrames(file);
+
+            Assert.True(expected.Count > 1, Path.GetFileName(gif) + " is not animated");
+            Assert.Equal(expected.Count, actual.Count);
+            for (int f = 0; f < expected.Count; f++)
+                AssertSameFrame(expected[f], actual[f], w, h, f);
+        }
+    }
+
     /// <summary>Every frame of the file, top row first, as SkiaSharp composes them.</summary>
     internal static List<byte[]> SkiaFrames(byte[] file, out int w, out int h)
     {

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -68,8 +69,8 @@ public sealed partial class AdGifDecoder : IDisposable
     private int _ix, _iy, _iw, _ih;
     private int _lix, _liy, _liw, _lih;
 
-    // NOTE: the colour canvas is the byte canvas seen as 32-bit values (little-endian: R, G, B, A),
-    // so a frame needs no copy from one to the other.
+    // NOTE: the colour canvas is the byte canvas seen as 32-bit values (colour tables are stored so that
+    // their bytes read R, G, B, A), so a frame needs no copy from one to the other.
     private byte[]? _bimage;
     private int _canvasWidth;
     private int _canvasHeight;
@@ -256,7 +257,11 @@ public sealed partial class AdGifDecoder : IDisposable
         if (ReadFully(c) < nbytes)
             return null;
         for (int i = 0; i < ncolors; i++)
-            table[i] = 0xFF000000u | (uint)c[3 * i + 2] << 16 | (uint)c[3 * i + 1] << 8 | c[3 * i];
+        {
+            uint v = 0xFF000000u | (uint)c[3 * i + 2] << 16 | (uint)c[3 * i + 1] << 8 | c[3 * i];
+            // the canvas is written through a 32-bit view of its bytes, which must read R, G, B, A
+            table[i] = BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
+        }
         table.AsSpan(ncolors).Clear();
         return table;
     }
