@@ -57,7 +57,7 @@ public sealed partial class AdGifDecoder
             if (_blockSize <= 0 || Error())
                 break;
             if (length + _blockSize + Slack > _data.Length)
-                Array.Resize(ref _data, Math.Max(_data.Length * 2, length + _blockSize + Slack));
+                Array.Resize(ref _data, Math.Max(_data.Length * 2, length + _blockSize + Slack + DataLeft()));
             int got = ReadFully(_data.AsSpan(length, _blockSize));
             length += got;
             if (got < _blockSize)
@@ -68,6 +68,19 @@ public sealed partial class AdGifDecoder
         }
         _data.AsSpan(length, Slack).Clear();
         return length;
+    }
+
+    /// <summary>What the stream still holds, so the data buffer grows once to an image's size and never past the file.</summary>
+    private int DataLeft()
+    {
+        try
+        {
+            return _inStream is { CanSeek: true } st ? (int)Math.Clamp(st.Length - st.Position, 0, MaxArea) : 0;
+        }
+        catch (Exception e) when (e is IOException or NotSupportedException or ObjectDisposedException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>

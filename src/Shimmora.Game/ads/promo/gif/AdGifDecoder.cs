@@ -355,7 +355,11 @@ public sealed partial class AdGifDecoder : IDisposable
 
             if (_bimage is null || _canvasWidth != _width || _canvasHeight != _height)
             {
-                _bimage = new byte[_width * _height * 4];
+                // the canvas starts transparent, unless this image paints every pixel of it anyway
+                _bimage = GC.AllocateUninitializedArray<byte>(_width * _height * 4);
+                bool covers = _ix == 0 && _iy == 0 && _iw >= _width && _ih >= _height && _act.AsSpan().IndexOf(0u) < 0;
+                if (!covers)
+                    _bimage.AsSpan().Clear();
                 _canvasWidth = _width;
                 _canvasHeight = _height;
             }
