@@ -13,6 +13,9 @@ public sealed partial class AdGifDecoder
     // the single-index codes' own bytes stand in front of the index list (at most 2048 with code size 11)
     private const int RootArea = 2048;
 
+    // twice the codes of the largest image at one index a code: far past what an encoder writes
+    private const int MaxData = 2 * MaxArea * 12 / 8;
+
     // the current image's data sub-blocks joined together, grown only when an image needs more
     private byte[] _data = new byte[4096 + Slack];
 
@@ -38,7 +41,7 @@ public sealed partial class AdGifDecoder
             _status = Status.StatusFormatError;
             return;
         }
-        int length = ReadDataBlocks();
+        int length = ReadDataBlocks((long)n * 3 / 2 + 1024);
         if (Error())
             return;
 
@@ -48,7 +51,7 @@ public sealed partial class AdGifDecoder
     }
 
     /// <summary>Joins the data sub-blocks up to the terminator (or the end of the stream); returns their length.</summary>
-    private int ReadDataBlocks()
+    private int ReadDataBlocks(long expected)
     {
         int length = 0;
         while (true)
@@ -57,7 +60,19 @@ public sealed partial class AdGifDecoder
             if (_blockSize <= 0 || Error())
                 break;
             if (length + _blockSize + Slack > _data.Length)
-                Array.Resize(ref _data, Math.Max(_data.Length * 2, length + _blockSize + Slack + DataLeft()));
+            {
+                // no image's codes come near this; more is a broken or hostile file
+                if (length + _blockSize > MaxData)
+                {
+                    _status = Status.StatusFormatError;
+                    break;
+                }
+                // what is past length is written before it is read, so the new buffer needs no clearing
+                long size = Math.Max(2L * _data.Length, (long)length + _blockSize + Slack + DataLeft(expected - length));
+                var grown = GC.AllocateUninitializedArray<byte>((int)Math.Min(size, MaxData + Slack));
+                _data.AsSpan(0, length).CopyTo(grown);
+                _data = grown;
+            }
             int got = ReadFully(_data.AsSpan(length, _blockSize));
             length += got;
             if (got < _blockSize)
@@ -70,12 +85,17 @@ public sealed partial class AdGifDecoder
         return length;
     }
 
-    /// <summary>What the stream still holds, so the data buffer grows once to an image's size and never past the file.</summary>
-    private int DataLeft()
+    /// <summary>
+    /// Room to add for the rest of an image's data: what the stream still holds, but no more than the
+    /// image's codes can plausibly take (under 12 bits an index), so a buffer grows once for nearly every
+    /// image and never to the size of a long animation.
+    /// </summary>
+    private int DataLeft(long guess)
     {
         try
         {
-            return _inStream is { CanSeek: true } st ? (int)Math.Clamp(st.Length - st.Position, 0, MaxArea) : 0;
+            long left = _inStream is { CanSeek: true } st ? st.Length - st.Position : 0;
+            return (int)Math.Clamp(Math.Min(left, guess), 0, MaxArea);
         }
         catch (Exception e) when (e is IOException or NotSupportedException or ObjectDisposedException)
         {
