@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -19,6 +20,11 @@ public sealed partial class AdGifDecoder
     // the current image's data sub-blocks joined together, grown only when an image needs more
     private byte[] _data = new byte[4096 + Slack];
 
+    // the large work arrays come from the shared pool and go back at Close, so the player's new decoder for
+    // every file does not make the collector fetch and clear megabytes each time; neither leaves the decoder
+    private bool _dataPooled;
+    private int _pixelsNeeded;
+
     /// <summary>
     /// Reads the current image's minimum code size and data sub-blocks, terminator included, and expands
     /// the codes into <see cref="_pixels"/>; indices not produced are 0.
@@ -26,9 +32,12 @@ public sealed partial class AdGifDecoder
     private void DecodeImageData()
     {
         int n = _iw * _ih;
-        if (_pixels is null || _pixels.Length < RootArea + n + Slack)
+        _pixelsNeeded = RootArea + n + Slack;
+        if (_pixels is null || _pixels.Length < _pixelsNeeded)
         {
-            _pixels = GC.AllocateUninitializedArray<byte>(RootArea + n + Slack);
+            if (_pixels is not null)
+                ArrayPool<byte>.Shared.Return(_pixels);
+            _pixels = ArrayPool<byte>.Shared.Rent(_pixelsNeeded);
             for (int i = 0; i < RootArea; i++)
                 _pixels[i] = (byte)i;
         }
@@ -69,9 +78,12 @@ public sealed partial class AdGifDecoder
                 }
                 // what is past length is written before it is read, so the new buffer needs no clearing
                 long size = Math.Max(2L * _data.Length, (long)length + _blockSize + Slack + DataLeft(expected - length));
-                var grown = GC.AllocateUninitializedArray<byte>((int)Math.Min(size, MaxData + Slack));
+                byte[] grown = ArrayPool<byte>.Shared.Rent((int)Math.Min(size, MaxData + Slack));
                 _data.AsSpan(0, length).CopyTo(grown);
+                if (_dataPooled)
+                    ArrayPool<byte>.Shared.Return(_data);
                 _data = grown;
+                _dataPooled = true;
             }
             int got = ReadFully(_data.AsSpan(length, _blockSize));
             length += got;
@@ -225,13 +237,25 @@ public sealed partial class AdGifDecoder
         return pos - RootArea;
     }
 
+    /// <summary>Gives the pooled work arrays back; a later image rents them again.</summary>
+    private void ReturnWorkArrays()
+    {
+        if (_pixels is not null)
+            ArrayPool<byte>.Shared.Return(_pixels);
+        _pixels = null;
+        if (_dataPooled)
+            ArrayPool<byte>.Shared.Return(_data);
+        _data = new byte[4096 + Slack];
+        _dataPooled = false;
+    }
+
     // the copies run without bounds checks; debug builds (the fuzzer's) check what they rely on
     [Conditional("DEBUG")]
     private void AssertCopy(int from, int to, int count)
     {
         Debug.Assert(count >= 1 && from >= 0, "copy of nothing");
         Debug.Assert(from + count <= to, "copy source reaches its destination");
-        Debug.Assert(to + ((count + 15) & ~15) <= _pixels!.Length, "copy past the index list");
+        Debug.Assert(to + ((count + 15) & ~15) <= _pixelsNeeded, "copy past the index list");
     }
 
     /// <summary>

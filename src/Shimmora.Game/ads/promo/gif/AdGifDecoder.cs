@@ -188,11 +188,12 @@ public sealed partial class AdGifDecoder : IDisposable
         Read(_inStream);
     }
 
-    /// <summary>Disposes the stream.</summary>
+    /// <summary>Disposes the stream and gives the work arrays back to the pool; frames handed out stay valid.</summary>
     public void Close()
     {
         _inStream?.Dispose();
         _inStream = null;
+        ReturnWorkArrays();
     }
 
     public void Dispose() => Close();
@@ -439,7 +440,7 @@ public sealed partial class AdGifDecoder : IDisposable
             line += inc;
             if (y >= h)
                 continue;
-            Debug.Assert(RootArea + i * _iw + count <= _pixels!.Length && (h - 1 - y) * w + left + count <= canvas.Length);
+            Debug.Assert(RootArea + i * _iw + count <= _pixelsNeeded && (h - 1 - y) * w + left + count <= canvas.Length);
             ref byte src = ref Unsafe.Add(ref pixels, RootArea + i * _iw);
             ref uint dst = ref Unsafe.Add(ref canvasStart, (h - 1 - y) * w + left);
             if (opaque)
