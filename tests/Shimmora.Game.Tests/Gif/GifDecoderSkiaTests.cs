@@ -54,7 +54,61 @@ public sealed class GifDecoderSkiaTests
         AssertSameFrame(expected[0], actual[0], w, h, 0);
     }
 
+    [Fact]
+    public void Demo_creatives_of_the_stand_in_server_decode_to_the_same_frames_as_SkiaSharp()
+    {
+        string dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "Shimmora.sln")))
+            dir = Path.GetDirectoryName(dir) ?? throw new InvalidOperationException("no checkout above the tests");
+        string[] gifs = Directory.GetFiles(Path.Combine(dir, "assets", "Server", "creatives"), "*.gif");
+        Assert.NotEmpty(gifs);
+
+        foreach (string gif in gifs)
+        {
+            byte[] file = File.ReadAllBytes(gif);
+            List<byte[]> expected = SkiaFrames(file, out int w, out int h);
+            List<byte[]> actual = DecoderFrames(file);
+
+            Assert.True(expected.Count > 1, Path.GetFileName(gif) + " is not animated");
+            Assert.Equal(expected.Count, actual.Count);
+            for (int f = 0; f < expected.Count; f++)
+                AssertSameFrame(expected[f], actual[f], w, h, f);
+        }
+    }
+
     /// <summary>Every frame of the file, top row first, as SkiaSharp composes them.</summary>
+    [Fact]
+    public void Decoders_one_after_another_reuse_work_memory_without_carrying_anything_over()
+    {
+        // a noisy file leaves its codes and indices in work arrays of the size that the next decoders get back
+        var rng = new Random(9);
+        var noise = new byte[150 * 100];
+        rng.NextBytes(noise);
+        byte[] big = new GifTestFile
+        {
+            Width = 150, Height = 100, GlobalTable = GifDecoderTestSet.Palette(rng, 256),
+            Images = [new GifTestImage { Width = 150, Height = 100, Indices = noise, MinCodeSize = 8 }],
+        }.Encode();
+        var kept = new AdGifDecoder();
+        kept.Read(new MemoryStream(big));
+        kept.ReadNextFrame(false);
+        AdGifDecoder.GifFrame held = kept.GetCurrentFrame()!;
+        byte[] heldCopy = (byte[])held.Image.Clone();
+        kept.Close();
+
+        for (int seed = 200; seed < 206; seed++)
+        {
+            byte[] file = GifDecoderTestSet.Random(seed, 120).Encode();
+            List<byte[]> expected = SkiaFrames(file, out int w, out int h);
+            List<byte[]> actual = DecoderFrames(file);
+            Assert.Equal(expected.Count, actual.Count);
+            for (int f = 0; f < expected.Count; f++)
+                AssertSameFrame(expected[f], actual[f], w, h, f);
+        }
+        // a frame handed out before Close is the caller's to keep
+        Assert.Equal(heldCopy, held.Image);
+    }
+
     internal static List<byte[]> SkiaFrames(byte[] file, out int w, out int h)
     {
         using var data = SKData.CreateCopy(file);

@@ -559,6 +559,30 @@ public sealed class GifDecoderTests
     }
 
     [Fact]
+    public void A_long_animation_costs_about_one_image_of_memory_not_the_file()
+    {
+        var rng = new Random(4);
+        byte[] noise = new byte[96 * 96];
+        rng.NextBytes(noise);
+        byte[] file = new GifTestFile
+        {
+            Width = 96, Height = 96, GlobalTable = GifDecoderTestSet.Palette(rng, 256),
+            Images = [.. Enumerable.Range(0, 60).Select(_ => new GifTestImage { Width = 96, Height = 96, Indices = noise })],
+        }.Encode();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        using AdGifDecoder d = Open(file);
+        while (!d.AllFramesRead)
+            d.ReadNextFrame(false);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(60, d.NumberOfFrames);
+        // canvas, index list and one image's codes, with room to spare; the whole file is over 500 KB
+        Assert.True(file.Length > 500_000);
+        Assert.InRange(allocated, 1, 160_000);
+    }
+
+    [Fact]
     public void Huge_image_on_a_small_screen_is_a_format_error_before_anything_is_allocated()
     {
         using AdGifDecoder d = Open(new GifTestFile

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -68,8 +69,8 @@ public sealed partial class AdGifDecoder : IDisposable
     private int _ix, _iy, _iw, _ih;
     private int _lix, _liy, _liw, _lih;
 
-    // NOTE: the colour canvas is the byte canvas seen as 32-bit values (little-endian: R, G, B, A),
-    // so a frame needs no copy from one to the other.
+    // NOTE: the colour canvas is the byte canvas seen as 32-bit values (colour tables are stored so that
+    // their bytes read R, G, B, A), so a frame needs no copy from one to the other.
     private byte[]? _bimage;
     private int _canvasWidth;
     private int _canvasHeight;
@@ -83,9 +84,8 @@ public sealed partial class AdGifDecoder : IDisposable
     private int _transIndex;
     private long _imageDataOffset;
 
-    // LZW table: where in this image's index list each code's string was first written, and its length
-    private int[]? _codeStart;
-    private int[]? _codeLength;
+    // LZW table: where in this image's index list each code's string was first written (low half) and its length
+    private ulong[]? _codes;
     private byte[]? _pixels;
     private byte[]? _tableBytes;
     private GifFrame? _currentFrame;
@@ -188,11 +188,12 @@ public sealed partial class AdGifDecoder : IDisposable
         Read(_inStream);
     }
 
-    /// <summary>Disposes the stream.</summary>
+    /// <summary>Disposes the stream and gives the work arrays back to the pool; frames handed out stay valid.</summary>
     public void Close()
     {
         _inStream?.Dispose();
         _inStream = null;
+        ReturnWorkArrays();
     }
 
     public void Dispose() => Close();
@@ -257,7 +258,11 @@ public sealed partial class AdGifDecoder : IDisposable
         if (ReadFully(c) < nbytes)
             return null;
         for (int i = 0; i < ncolors; i++)
-            table[i] = 0xFF000000u | (uint)c[3 * i + 2] << 16 | (uint)c[3 * i + 1] << 8 | c[3 * i];
+        {
+            uint v = 0xFF000000u | (uint)c[3 * i + 2] << 16 | (uint)c[3 * i + 1] << 8 | c[3 * i];
+            // the canvas is written through a 32-bit view of its bytes, which must read R, G, B, A
+            table[i] = BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
+        }
         table.AsSpan(ncolors).Clear();
         return table;
     }
@@ -351,7 +356,11 @@ public sealed partial class AdGifDecoder : IDisposable
 
             if (_bimage is null || _canvasWidth != _width || _canvasHeight != _height)
             {
-                _bimage = new byte[_width * _height * 4];
+                // the canvas starts transparent, unless this image paints every pixel of it anyway
+                _bimage = GC.AllocateUninitializedArray<byte>(_width * _height * 4);
+                bool covers = _ix == 0 && _iy == 0 && _iw >= _width && _ih >= _height && _act.AsSpan().IndexOf(0u) < 0;
+                if (!covers)
+                    _bimage.AsSpan().Clear();
                 _canvasWidth = _width;
                 _canvasHeight = _height;
             }
@@ -431,12 +440,20 @@ public sealed partial class AdGifDecoder : IDisposable
             line += inc;
             if (y >= h)
                 continue;
-            Debug.Assert(RootArea + i * _iw + count <= _pixels!.Length && (h - 1 - y) * w + left + count <= canvas.Length);
+            Debug.Assert(RootArea + i * _iw + count <= _pixelsNeeded && (h - 1 - y) * w + left + count <= canvas.Length);
             ref byte src = ref Unsafe.Add(ref pixels, RootArea + i * _iw);
             ref uint dst = ref Unsafe.Add(ref canvasStart, (h - 1 - y) * w + left);
             if (opaque)
             {
-                for (int x = 0; x < count; x++)
+                int x = 0;
+                for (; x <= count - 4; x += 4)
+                {
+                    Unsafe.Add(ref dst, x) = Unsafe.Add(ref act, Unsafe.Add(ref src, x));
+                    Unsafe.Add(ref dst, x + 1) = Unsafe.Add(ref act, Unsafe.Add(ref src, x + 1));
+                    Unsafe.Add(ref dst, x + 2) = Unsafe.Add(ref act, Unsafe.Add(ref src, x + 2));
+                    Unsafe.Add(ref dst, x + 3) = Unsafe.Add(ref act, Unsafe.Add(ref src, x + 3));
+                }
+                for (; x < count; x++)
                     Unsafe.Add(ref dst, x) = Unsafe.Add(ref act, Unsafe.Add(ref src, x));
             }
             else
