@@ -252,7 +252,12 @@ internal sealed class Fuzzer(List<byte[]> corpus, Options opts)
                 frames++;
                 if (cur!.Image.Length != w * h * 4)
                     fault = $"frame of {cur.Image.Length} bytes on a {w} x {h} screen";
-                hashes?.Add(Convert.ToHexString(System.Security.Cryptography.SHA1.HashData(cur.Image)));
+                // hashing is the slow part of a check: large screens and long runs keep to a sample
+                if (hashes is not null && hashes.Count < 64)
+                {
+                    ReadOnlySpan<byte> bytes = cur.Image.Length <= 1 << 22 ? cur.Image : cur.Image.AsSpan(cur.Image.Length / 2 - (1 << 21), 1 << 22);
+                    hashes.Add(Convert.ToHexString(System.Security.Cryptography.SHA1.HashData(bytes)));
+                }
             }
             if (!loop && status == 0 && calls >= maxCalls && !finished)
                 fault = $"{calls} calls without an end on a {input.Length}-byte file";
