@@ -77,25 +77,44 @@ public sealed class GifDecoderSkiaTests
     }
 
     /// <summary>Every frame of the file, top row first, as SkiaSharp composes them.</summary>
-    [Fact]
-    public void Decoders_one_after_another_reuse_work_memory_without_carrying_anything_over()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Decoders_one_after_another_reuse_memory_without_carrying_anything_over(bool firstCovers)
     {
-        // a noisy file leaves its codes and indices in work arrays of the size that the next decoders get back
+        // a noisy file leaves its codes, indices and picture in memory of the sizes the next decoder takes back
         var rng = new Random(9);
         var noise = new byte[150 * 100];
         rng.NextBytes(noise);
-        byte[] big = new GifTestFile
+        uint[] palette = GifDecoderTestSet.Palette(rng, 256);
+        byte[] first = new GifTestFile
         {
-            Width = 150, Height = 100, GlobalTable = GifDecoderTestSet.Palette(rng, 256),
+            Width = 150, Height = 100, GlobalTable = palette,
             Images = [new GifTestImage { Width = 150, Height = 100, Indices = noise, MinCodeSize = 8 }],
         }.Encode();
-        var kept = new AdGifDecoder();
-        kept.Read(new MemoryStream(big));
-        kept.ReadNextFrame(false);
-        AdGifDecoder.GifFrame held = kept.GetCurrentFrame()!;
-        byte[] heldCopy = (byte[])held.Image.Clone();
-        kept.Close();
+        // the next file's first image paints all of the screen, or only part of it with a hole
+        byte[] indices = GifDecoderTestSet.Indices(rng, 150, 100, 256);
+        byte[] second = new GifTestFile
+        {
+            Width = 150, Height = 100, GlobalTable = palette,
+            Images =
+            [
+                firstCovers
+                    ? new GifTestImage { Width = 150, Height = 100, Indices = indices }
+                    : new GifTestImage { Left = 10, Top = 5, Width = 120, Height = 80, Indices = indices[..(120 * 80)], Control = true, Transparent = true, TransIndex = 7 },
+                new GifTestImage { Left = 30, Top = 20, Width = 40, Height = 30, Indices = noise[..1200], Control = true },
+            ],
+        }.Encode();
 
+        for (int round = 0; round < 3; round++)
+        {
+            DecoderFrames(first);
+            List<byte[]> expected = SkiaFrames(second, out int w, out int h);
+            List<byte[]> actual = DecoderFrames(second);
+            Assert.Equal(expected.Count, actual.Count);
+            for (int f = 0; f < expected.Count; f++)
+                AssertSameFrame(expected[f], actual[f], w, h, f);
+        }
         for (int seed = 200; seed < 206; seed++)
         {
             byte[] file = GifDecoderTestSet.Random(seed, 120).Encode();
@@ -105,8 +124,6 @@ public sealed class GifDecoderSkiaTests
             for (int f = 0; f < expected.Count; f++)
                 AssertSameFrame(expected[f], actual[f], w, h, f);
         }
-        // a frame handed out before Close is the caller's to keep
-        Assert.Equal(heldCopy, held.Image);
     }
 
     internal static List<byte[]> SkiaFrames(byte[] file, out int w, out int h)

@@ -23,7 +23,7 @@ public sealed partial class AdGifDecoder : IDisposable
     /// <summary>One decoded image: the whole canvas after it was drawn and its delay in seconds.</summary>
     public sealed class GifFrame
     {
-        /// <summary>RGBA32, bottom row first. Shared with every other frame of the decoder: copy to keep.</summary>
+        /// <summary>RGBA32, bottom row first. Shared with every other frame of the decoder and overwritten by its next image; after Close another decoder may take it over: copy to keep.</summary>
         public readonly byte[] Image;
 
         /// <summary>Delay in seconds.</summary>
@@ -188,12 +188,42 @@ public sealed partial class AdGifDecoder : IDisposable
         Read(_inStream);
     }
 
-    /// <summary>Disposes the stream and gives the work arrays back to the pool; frames handed out stay valid.</summary>
+    /// <summary>
+    /// Disposes the stream and gives the work arrays and the canvas back for the next decoder: the bytes
+    /// of frames handed out are not to be read after this (a caller that keeps frames copies them anyway).
+    /// </summary>
     public void Close()
     {
         _inStream?.Dispose();
         _inStream = null;
         ReturnWorkArrays();
+        if (_bimage is not null)
+        {
+            ShelveCanvas(_bimage);
+            _bimage = null;
+            _canvasWidth = _canvasHeight = 0;
+        }
+    }
+
+    // One closed decoder's canvas, for the next decoder of the same screen size (the player makes a new
+    // decoder for every file, and ad creatives share their sizes); held weakly, so an idle app keeps nothing.
+    private static readonly WeakReference<byte[]?> s_shelf = new(null);
+
+    private static byte[]? TakeShelvedCanvas(int length)
+    {
+        lock (s_shelf)
+        {
+            if (!s_shelf.TryGetTarget(out byte[]? canvas) || canvas is null || canvas.Length != length)
+                return null;
+            s_shelf.SetTarget(null);
+            return canvas;
+        }
+    }
+
+    private static void ShelveCanvas(byte[] canvas)
+    {
+        lock (s_shelf)
+            s_shelf.SetTarget(canvas);
     }
 
     public void Dispose() => Close();
@@ -357,7 +387,7 @@ public sealed partial class AdGifDecoder : IDisposable
             if (_bimage is null || _canvasWidth != _width || _canvasHeight != _height)
             {
                 // the canvas starts transparent, unless this image paints every pixel of it anyway
-                _bimage = GC.AllocateUninitializedArray<byte>(_width * _height * 4);
+                _bimage = TakeShelvedCanvas(_width * _height * 4) ?? GC.AllocateUninitializedArray<byte>(_width * _height * 4);
                 bool covers = _ix == 0 && _iy == 0 && _iw >= _width && _ih >= _height && _act.AsSpan().IndexOf(0u) < 0;
                 if (!covers)
                     _bimage.AsSpan().Clear();
