@@ -600,6 +600,23 @@ public sealed class GifDecoderTests
     }
 
     [Fact]
+    public void Huge_image_within_the_caps_costs_its_index_list_and_not_twice_that()
+    {
+        // just past what the shared pool serves, which would round the list up to 32 MiB
+        using AdGifDecoder d = Open(new GifTestFile
+        {
+            Width = 22, Height = 8, GlobalTable = Rgbw,
+            Images = [new GifTestImage { Width = 4100, Height = 4100, Indices = [], RawData = [2, 0x44, 0x01] }],
+        });
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        d.ReadNextFrame(false);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(Black, Pixel(d, 0, 0));
+        Assert.InRange(allocated, 4100 * 4100, 4100 * 4100 + (1 << 20));
+    }
+
+    [Fact]
     public void Reset_starts_the_file_over_and_keeps_the_canvas()
     {
         using AdGifDecoder d = Open(new GifTestFile

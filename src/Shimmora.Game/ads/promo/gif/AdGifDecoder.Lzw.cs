@@ -23,7 +23,12 @@ public sealed partial class AdGifDecoder
     // the large work arrays come from the shared pool and go back at Close, so the player's new decoder for
     // every file does not make the collector fetch and clear megabytes each time; neither leaves the decoder
     private bool _dataPooled;
+    private bool _pixelsPooled;
     private int _pixelsNeeded;
+
+    // the pool rounds up to a power of two: past this an array is made to measure, so a huge image costs
+    // what it needs and not up to twice that
+    private const int MaxPooled = 1 << 24;
 
     /// <summary>
     /// Reads the current image's minimum code size and data sub-blocks, terminator included, and expands
@@ -36,8 +41,8 @@ public sealed partial class AdGifDecoder
         if (_pixels is null || _pixels.Length < _pixelsNeeded)
         {
             if (_pixels is not null)
-                ArrayPool<byte>.Shared.Return(_pixels);
-            _pixels = ArrayPool<byte>.Shared.Rent(_pixelsNeeded);
+                GiveBack(_pixels, _pixelsPooled);
+            _pixels = Take(_pixelsNeeded, out _pixelsPooled);
             for (int i = 0; i < RootArea; i++)
                 _pixels[i] = (byte)i;
         }
@@ -78,12 +83,11 @@ public sealed partial class AdGifDecoder
                 }
                 // what is past length is written before it is read, so the new buffer needs no clearing
                 long size = Math.Max(2L * _data.Length, (long)length + _blockSize + Slack + DataLeft(expected - length));
-                byte[] grown = ArrayPool<byte>.Shared.Rent((int)Math.Min(size, MaxData + Slack));
+                byte[] grown = Take((int)Math.Min(size, MaxData + Slack), out bool pooled);
                 _data.AsSpan(0, length).CopyTo(grown);
-                if (_dataPooled)
-                    ArrayPool<byte>.Shared.Return(_data);
+                GiveBack(_data, _dataPooled);
                 _data = grown;
-                _dataPooled = true;
+                _dataPooled = pooled;
             }
             int got = ReadFully(_data.AsSpan(length, _blockSize));
             length += got;
@@ -241,12 +245,23 @@ public sealed partial class AdGifDecoder
     private void ReturnWorkArrays()
     {
         if (_pixels is not null)
-            ArrayPool<byte>.Shared.Return(_pixels);
+            GiveBack(_pixels, _pixelsPooled);
         _pixels = null;
-        if (_dataPooled)
-            ArrayPool<byte>.Shared.Return(_data);
+        GiveBack(_data, _dataPooled);
         _data = new byte[4096 + Slack];
         _dataPooled = false;
+    }
+
+    private static byte[] Take(int length, out bool pooled)
+    {
+        pooled = length <= MaxPooled;
+        return pooled ? ArrayPool<byte>.Shared.Rent(length) : GC.AllocateUninitializedArray<byte>(length);
+    }
+
+    private static void GiveBack(byte[] array, bool pooled)
+    {
+        if (pooled)
+            ArrayPool<byte>.Shared.Return(array);
     }
 
     // the copies run without bounds checks; debug builds (the fuzzer's) check what they rely on
