@@ -10,10 +10,13 @@ namespace Shimmora.Bench;
 
 /// <summary>
 /// One whole pass through each file into full RGBA frames: this decoder against SkiaSharp (the baseline)
-/// and SixLabors.ImageSharp 2.1.13, same files, same run.
+/// and SixLabors.ImageSharp 2.1.13, same files, same run. On a shared machine the minimum is the steadiest
+/// figure to compare; the mean carries whatever else ran.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[MinColumn]
+[MedianColumn]
+[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 15)]
 public class GifDecoderBenchmarks
 {
     private byte[] _file = null!;

@@ -193,7 +193,18 @@ internal sealed class Fuzzer(List<byte[]> corpus, Options opts)
             _current[id] = input;
             Volatile.Write(ref _startTicks[id], Stopwatch.GetTimestamp());
             long start = Stopwatch.GetTimestamp();
-            string? signature = Exercise(input, rng.Next(2) == 0, out long allocated, out string? fault);
+            bool loop = rng.Next(2) == 0;
+            // every fourth input is decoded twice: the second decoder takes over the first one's memory, and
+            // anything carried over from it shows as a different picture
+            List<string>? hashes = rng.Next(4) == 0 ? [] : null;
+            string? signature = Exercise(input, loop, hashes, out long allocated, out string? fault);
+            if (fault is null && hashes is not null)
+            {
+                List<string> again = [];
+                Exercise(input, loop, again, out _, out fault);
+                if (fault is null && !hashes.SequenceEqual(again))
+                    fault = $"second decode differs: {hashes.Count} frames then {again.Count}";
+            }
             double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
             Volatile.Write(ref _startTicks[id], 0);
             Interlocked.Increment(ref _inputs);
@@ -210,7 +221,7 @@ internal sealed class Fuzzer(List<byte[]> corpus, Options opts)
     }
 
     /// <summary>Decodes one input to its end; returns a coarse signature of what happened.</summary>
-    private static string? Exercise(byte[] input, bool loop, out long allocated, out string? fault)
+    private static string? Exercise(byte[] input, bool loop, List<string>? hashes, out long allocated, out string? fault)
     {
         fault = null;
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -241,6 +252,12 @@ internal sealed class Fuzzer(List<byte[]> corpus, Options opts)
                 frames++;
                 if (cur!.Image.Length != w * h * 4)
                     fault = $"frame of {cur.Image.Length} bytes on a {w} x {h} screen";
+                // hashing is the slow part of a check: large screens and long runs keep to a sample
+                if (hashes is not null && hashes.Count < 64)
+                {
+                    ReadOnlySpan<byte> bytes = cur.Image.Length <= 1 << 22 ? cur.Image : cur.Image.AsSpan(cur.Image.Length / 2 - (1 << 21), 1 << 22);
+                    hashes.Add(Convert.ToHexString(System.Security.Cryptography.SHA1.HashData(bytes)));
+                }
             }
             if (!loop && status == 0 && calls >= maxCalls && !finished)
                 fault = $"{calls} calls without an end on a {input.Length}-byte file";

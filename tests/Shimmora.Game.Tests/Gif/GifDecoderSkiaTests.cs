@@ -54,7 +54,78 @@ public sealed class GifDecoderSkiaTests
         AssertSameFrame(expected[0], actual[0], w, h, 0);
     }
 
+    [Fact]
+    public void Demo_creatives_of_the_stand_in_server_decode_to_the_same_frames_as_SkiaSharp()
+    {
+        string dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "Shimmora.sln")))
+            dir = Path.GetDirectoryName(dir) ?? throw new InvalidOperationException("no checkout above the tests");
+        string[] gifs = Directory.GetFiles(Path.Combine(dir, "assets", "Server", "creatives"), "*.gif");
+        Assert.NotEmpty(gifs);
+
+        foreach (string gif in gifs)
+        {
+            byte[] file = File.ReadAllBytes(gif);
+            List<byte[]> expected = SkiaFrames(file, out int w, out int h);
+            List<byte[]> actual = DecoderFrames(file);
+
+            Assert.True(expected.Count > 1, Path.GetFileName(gif) + " is not animated");
+            Assert.Equal(expected.Count, actual.Count);
+            for (int f = 0; f < expected.Count; f++)
+                AssertSameFrame(expected[f], actual[f], w, h, f);
+        }
+    }
+
     /// <summary>Every frame of the file, top row first, as SkiaSharp composes them.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Decoders_one_after_another_reuse_memory_without_carrying_anything_over(bool firstCovers)
+    {
+        // a noisy file leaves its codes, indices and picture in memory of the sizes the next decoder takes back
+        var rng = new Random(9);
+        var noise = new byte[150 * 100];
+        rng.NextBytes(noise);
+        uint[] palette = GifDecoderTestSet.Palette(rng, 256);
+        byte[] first = new GifTestFile
+        {
+            Width = 150, Height = 100, GlobalTable = palette,
+            Images = [new GifTestImage { Width = 150, Height = 100, Indices = noise, MinCodeSize = 8 }],
+        }.Encode();
+        // the next file's first image paints all of the screen, or only part of it with a hole
+        byte[] indices = GifDecoderTestSet.Indices(rng, 150, 100, 256);
+        byte[] second = new GifTestFile
+        {
+            Width = 150, Height = 100, GlobalTable = palette,
+            Images =
+            [
+                firstCovers
+                    ? new GifTestImage { Width = 150, Height = 100, Indices = indices }
+                    : new GifTestImage { Left = 10, Top = 5, Width = 120, Height = 80, Indices = indices[..(120 * 80)], Control = true, Transparent = true, TransIndex = 7 },
+                new GifTestImage { Left = 30, Top = 20, Width = 40, Height = 30, Indices = noise[..1200], Control = true },
+            ],
+        }.Encode();
+
+        for (int round = 0; round < 3; round++)
+        {
+            DecoderFrames(first);
+            List<byte[]> expected = SkiaFrames(second, out int w, out int h);
+            List<byte[]> actual = DecoderFrames(second);
+            Assert.Equal(expected.Count, actual.Count);
+            for (int f = 0; f < expected.Count; f++)
+                AssertSameFrame(expected[f], actual[f], w, h, f);
+        }
+        for (int seed = 200; seed < 206; seed++)
+        {
+            byte[] file = GifDecoderTestSet.Random(seed, 120).Encode();
+            List<byte[]> expected = SkiaFrames(file, out int w, out int h);
+            List<byte[]> actual = DecoderFrames(file);
+            Assert.Equal(expected.Count, actual.Count);
+            for (int f = 0; f < expected.Count; f++)
+                AssertSameFrame(expected[f], actual[f], w, h, f);
+        }
+    }
+
     internal static List<byte[]> SkiaFrames(byte[] file, out int w, out int h)
     {
         using var data = SKData.CreateCopy(file);

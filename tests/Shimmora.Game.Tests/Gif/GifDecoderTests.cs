@@ -496,6 +496,24 @@ public sealed class GifDecoderTests
         Assert.False(d.AllFramesRead);
     }
 
+    [Fact]
+    public void Reading_on_after_Close_is_an_error_not_an_exception()
+    {
+        using AdGifDecoder d = Open(new GifTestFile { Width = 2, Height = 1, GlobalTable = Rgbw, Images = [Fill(2, 1, 1), Fill(2, 1, 2)] });
+        d.ReadNextFrame(false);
+        AdGifDecoder.GifFrame? first = d.GetCurrentFrame();
+        d.Close();
+
+        d.ReadNextFrame(true);
+        Assert.Same(first, d.GetCurrentFrame());
+        Assert.False(d.AllFramesRead);
+
+        d.Reset();
+        d.ReadNextFrame(false);
+        Assert.Null(d.GetCurrentFrame());
+        Assert.False(d.AllFramesRead);
+    }
+
     // ---- memory
 
     [Fact]
@@ -541,6 +559,30 @@ public sealed class GifDecoderTests
     }
 
     [Fact]
+    public void A_long_animation_costs_about_one_image_of_memory_not_the_file()
+    {
+        var rng = new Random(4);
+        byte[] noise = new byte[96 * 96];
+        rng.NextBytes(noise);
+        byte[] file = new GifTestFile
+        {
+            Width = 96, Height = 96, GlobalTable = GifDecoderTestSet.Palette(rng, 256),
+            Images = [.. Enumerable.Range(0, 60).Select(_ => new GifTestImage { Width = 96, Height = 96, Indices = noise })],
+        }.Encode();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        using AdGifDecoder d = Open(file);
+        while (!d.AllFramesRead)
+            d.ReadNextFrame(false);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(60, d.NumberOfFrames);
+        // canvas, index list and one image's codes, with room to spare; the whole file is over 500 KB
+        Assert.True(file.Length > 500_000);
+        Assert.InRange(allocated, 1, 160_000);
+    }
+
+    [Fact]
     public void Huge_image_on_a_small_screen_is_a_format_error_before_anything_is_allocated()
     {
         using AdGifDecoder d = Open(new GifTestFile
@@ -555,6 +597,23 @@ public sealed class GifDecoderTests
         Assert.Null(d.GetCurrentFrame());
         Assert.False(d.AllFramesRead);
         Assert.InRange(allocated, 0, 64 * 1024);
+    }
+
+    [Fact]
+    public void Huge_image_within_the_caps_costs_its_index_list_and_not_twice_that()
+    {
+        // just past what the shared pool serves, which would round the list up to 32 MiB
+        using AdGifDecoder d = Open(new GifTestFile
+        {
+            Width = 22, Height = 8, GlobalTable = Rgbw,
+            Images = [new GifTestImage { Width = 4100, Height = 4100, Indices = [], RawData = [2, 0x44, 0x01] }],
+        });
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        d.ReadNextFrame(false);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(Black, Pixel(d, 0, 0));
+        Assert.InRange(allocated, 4100 * 4100, 4100 * 4100 + (1 << 20));
     }
 
     [Fact]

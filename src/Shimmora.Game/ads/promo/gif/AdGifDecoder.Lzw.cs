@@ -1,19 +1,34 @@
+using System.Buffers;
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace QelvoSDK;
 
 public sealed partial class AdGifDecoder
 {
-    // bytes of slack behind the code data and the index list, so both can be read and written eight at a time
-    private const int Slack = 8;
+    // bytes of slack behind the code data and the index list, so both can be read and written in whole words
+    private const int Slack = 16;
 
     // the single-index codes' own bytes stand in front of the index list (at most 2048 with code size 11)
     private const int RootArea = 2048;
 
+    // twice the codes of the largest image at one index a code: far past what an encoder writes
+    private const int MaxData = 2 * MaxArea * 12 / 8;
+
     // the current image's data sub-blocks joined together, grown only when an image needs more
     private byte[] _data = new byte[4096 + Slack];
+
+    // the large work arrays come from the shared pool and go back at Close, so the player's new decoder for
+    // every file does not make the collector fetch and clear megabytes each time; neither leaves the decoder
+    private bool _dataPooled;
+    private bool _pixelsPooled;
+    private int _pixelsNeeded;
+
+    // the pool rounds up to a power of two: past this an array is made to measure, so a huge image costs
+    // what it needs and not up to twice that
+    private const int MaxPooled = 1 << 24;
 
     /// <summary>
     /// Reads the current image's minimum code size and data sub-blocks, terminator included, and expands
@@ -22,14 +37,16 @@ public sealed partial class AdGifDecoder
     private void DecodeImageData()
     {
         int n = _iw * _ih;
-        if (_pixels is null || _pixels.Length < RootArea + n + Slack)
+        _pixelsNeeded = RootArea + n + Slack;
+        if (_pixels is null || _pixels.Length < _pixelsNeeded)
         {
-            _pixels = GC.AllocateUninitializedArray<byte>(RootArea + n + Slack);
+            if (_pixels is not null)
+                GiveBack(_pixels, _pixelsPooled);
+            _pixels = Take(_pixelsNeeded, out _pixelsPooled);
             for (int i = 0; i < RootArea; i++)
                 _pixels[i] = (byte)i;
         }
-        _codeStart ??= new int[MaxStackSize];
-        _codeLength ??= new int[MaxStackSize];
+        _codes ??= new ulong[MaxStackSize];
 
         int dataSize = Read();
         // above 11 the starting table alone would not fit the 4096 codes
@@ -38,7 +55,7 @@ public sealed partial class AdGifDecoder
             _status = Status.StatusFormatError;
             return;
         }
-        int length = ReadDataBlocks();
+        int length = ReadDataBlocks((long)n * 3 / 2 + 1024);
         if (Error())
             return;
 
@@ -48,7 +65,7 @@ public sealed partial class AdGifDecoder
     }
 
     /// <summary>Joins the data sub-blocks up to the terminator (or the end of the stream); returns their length.</summary>
-    private int ReadDataBlocks()
+    private int ReadDataBlocks(long expected)
     {
         int length = 0;
         while (true)
@@ -57,7 +74,21 @@ public sealed partial class AdGifDecoder
             if (_blockSize <= 0 || Error())
                 break;
             if (length + _blockSize + Slack > _data.Length)
-                Array.Resize(ref _data, Math.Max(_data.Length * 2, length + _blockSize + Slack));
+            {
+                // no image's codes come near this; more is a broken or hostile file
+                if (length + _blockSize > MaxData)
+                {
+                    _status = Status.StatusFormatError;
+                    break;
+                }
+                // what is past length is written before it is read, so the new buffer needs no clearing
+                long size = Math.Max(2L * _data.Length, (long)length + _blockSize + Slack + DataLeft(expected - length));
+                byte[] grown = Take((int)Math.Min(size, MaxData + Slack), out bool pooled);
+                _data.AsSpan(0, length).CopyTo(grown);
+                GiveBack(_data, _dataPooled);
+                _data = grown;
+                _dataPooled = pooled;
+            }
             int got = ReadFully(_data.AsSpan(length, _blockSize));
             length += got;
             if (got < _blockSize)
@@ -68,6 +99,24 @@ public sealed partial class AdGifDecoder
         }
         _data.AsSpan(length, Slack).Clear();
         return length;
+    }
+
+    /// <summary>
+    /// Room to add for the rest of an image's data: what the stream still holds, but no more than the
+    /// image's codes can plausibly take (under 12 bits an index), so a buffer grows once for nearly every
+    /// image and never to the size of a long animation.
+    /// </summary>
+    private int DataLeft(long guess)
+    {
+        try
+        {
+            long left = _inStream is { CanSeek: true } st ? st.Length - st.Position : 0;
+            return (int)Math.Clamp(Math.Min(left, guess), 0, MaxArea);
+        }
+        catch (Exception e) when (e is IOException or NotSupportedException or ObjectDisposedException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>
@@ -85,15 +134,13 @@ public sealed partial class AdGifDecoder
     {
         ref byte data = ref MemoryMarshal.GetArrayDataReference(_data);
         ref byte pix = ref MemoryMarshal.GetArrayDataReference(_pixels!);
-        ref int codeStart = ref MemoryMarshal.GetArrayDataReference(_codeStart!);
-        ref int codeLength = ref MemoryMarshal.GetArrayDataReference(_codeLength!);
+        ref ulong codes = ref MemoryMarshal.GetArrayDataReference(_codes!);
 
         int clear = 1 << dataSize;
         int end = clear + 1;
         for (int c = 0; c < clear; c++)
         {
-            Unsafe.Add(ref codeStart, c) = c;
-            Unsafe.Add(ref codeLength, c) = 1;
+            Unsafe.Add(ref codes, c) = (uint)c | 1ul << 32;
         }
         int avail = 0, codeSize = 0, mask = 0;
         int prevStart = 0, prevLength = 0;
@@ -148,10 +195,11 @@ public sealed partial class AdGifDecoder
             int length;
             if (code < avail && (uint)(code - clear) > 1u)
             {
-                length = Unsafe.Add(ref codeLength, code);
+                ulong entry = Unsafe.Add(ref codes, code);
+                length = (int)(entry >> 32);
                 int m = Math.Min(length, last - pos);
-                AssertCopy(Unsafe.Add(ref codeStart, code), pos, m);
-                CopyIndices(ref pix, Unsafe.Add(ref codeStart, code), pos, m);
+                AssertCopy((int)entry, pos, m);
+                CopyIndices(ref pix, (int)entry, pos, m);
                 pos += m;
             }
             else if (code == clear)
@@ -177,8 +225,7 @@ public sealed partial class AdGifDecoder
 
             if (avail < MaxStackSize)
             {
-                Unsafe.Add(ref codeStart, avail) = prevStart;
-                Unsafe.Add(ref codeLength, avail) = prevLength + 1;
+                Unsafe.Add(ref codes, avail) = (uint)prevStart | (ulong)(prevLength + 1) << 32;
                 avail++;
                 if ((avail & mask) == 0 && avail < MaxStackSize)
                 {
@@ -194,17 +241,40 @@ public sealed partial class AdGifDecoder
         return pos - RootArea;
     }
 
+    /// <summary>Gives the pooled work arrays back; a later image rents them again.</summary>
+    private void ReturnWorkArrays()
+    {
+        if (_pixels is not null)
+            GiveBack(_pixels, _pixelsPooled);
+        _pixels = null;
+        GiveBack(_data, _dataPooled);
+        _data = new byte[4096 + Slack];
+        _dataPooled = false;
+    }
+
+    private static byte[] Take(int length, out bool pooled)
+    {
+        pooled = length <= MaxPooled;
+        return pooled ? ArrayPool<byte>.Shared.Rent(length) : GC.AllocateUninitializedArray<byte>(length);
+    }
+
+    private static void GiveBack(byte[] array, bool pooled)
+    {
+        if (pooled)
+            ArrayPool<byte>.Shared.Return(array);
+    }
+
     // the copies run without bounds checks; debug builds (the fuzzer's) check what they rely on
     [Conditional("DEBUG")]
     private void AssertCopy(int from, int to, int count)
     {
         Debug.Assert(count >= 1 && from >= 0, "copy of nothing");
         Debug.Assert(from + count <= to, "copy source reaches its destination");
-        Debug.Assert(to + ((count + 7) & ~7) <= _pixels!.Length, "copy past the index list");
+        Debug.Assert(to + ((count + 15) & ~15) <= _pixelsNeeded, "copy past the index list");
     }
 
     /// <summary>
-    /// Copies count indices from an earlier place of the list, eight at a time. The source string ends at or
+    /// Copies count indices from an earlier place of the list, sixteen at a time. The source string ends at or
     /// before <paramref name="to"/>, so every byte it needs is read before anything is written over it;
     /// what is written past count lands in the slack or is overwritten by the next string.
     /// </summary>
@@ -213,12 +283,9 @@ public sealed partial class AdGifDecoder
     {
         ref byte src = ref Unsafe.Add(ref pix, from);
         ref byte dst = ref Unsafe.Add(ref pix, to);
-        int i = 0;
-        do
-        {
-            Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, i), Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref src, i)));
-            i += 8;
-        }
-        while (i < count);
+        // most strings are short: one 16-byte move without a loop test covers them
+        Vector128.LoadUnsafe(ref src).StoreUnsafe(ref dst);
+        for (nuint i = 16; (int)i < count; i += 16)
+            Vector128.LoadUnsafe(ref src, i).StoreUnsafe(ref dst, i);
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -22,7 +23,7 @@ public sealed partial class AdGifDecoder : IDisposable
     /// <summary>One decoded image: the whole canvas after it was drawn and its delay in seconds.</summary>
     public sealed class GifFrame
     {
-        /// <summary>RGBA32, bottom row first. Shared with every other frame of the decoder: copy to keep.</summary>
+        /// <summary>RGBA32, bottom row first. Shared with every other frame of the decoder and overwritten by its next image; after Close another decoder may take it over: copy to keep.</summary>
         public readonly byte[] Image;
 
         /// <summary>Delay in seconds.</summary>
@@ -68,8 +69,8 @@ public sealed partial class AdGifDecoder : IDisposable
     private int _ix, _iy, _iw, _ih;
     private int _lix, _liy, _liw, _lih;
 
-    // NOTE: the colour canvas is the byte canvas seen as 32-bit values (little-endian: R, G, B, A),
-    // so a frame needs no copy from one to the other.
+    // NOTE: the colour canvas is the byte canvas seen as 32-bit values (colour tables are stored so that
+    // their bytes read R, G, B, A), so a frame needs no copy from one to the other.
     private byte[]? _bimage;
     private int _canvasWidth;
     private int _canvasHeight;
@@ -83,9 +84,8 @@ public sealed partial class AdGifDecoder : IDisposable
     private int _transIndex;
     private long _imageDataOffset;
 
-    // LZW table: where in this image's index list each code's string was first written, and its length
-    private int[]? _codeStart;
-    private int[]? _codeLength;
+    // LZW table: where in this image's index list each code's string was first written (low half) and its length
+    private ulong[]? _codes;
     private byte[]? _pixels;
     private byte[]? _tableBytes;
     private GifFrame? _currentFrame;
@@ -117,6 +117,9 @@ public sealed partial class AdGifDecoder : IDisposable
     /// <summary>Decodes the next image; afterwards the current frame is new, or AllFramesRead is set, or the status is bad.</summary>
     public void ReadNextFrame(bool loop)
     {
+        // a closed decoder has nothing to read from
+        if (_inStream is null && !Error())
+            _status = Status.StatusOpenError;
         while (!Error())
         {
             int code = Read();
@@ -147,16 +150,22 @@ public sealed partial class AdGifDecoder : IDisposable
         }
     }
 
+    /// <summary>The last image decoded, or null before the first one of this <see cref="Read(Stream?)"/>.</summary>
     public GifFrame? GetCurrentFrame() => _currentFrame;
 
+    /// <summary>The current frame's delay in seconds; 0 without a frame.</summary>
     public float GetDelayCurrentFrame() => _currentFrame?.Delay ?? 0f;
 
+    /// <summary>Images decoded in the current pass.</summary>
     public int GetFrameCount() => _frameCount;
 
+    /// <summary>Loop count of the looping extension; 1 until one has been read.</summary>
     public int GetLoopCount() => _loopCount;
 
+    /// <summary>Logical screen width, the width of every frame.</summary>
     public int GetFrameWidth() => _width;
 
+    /// <summary>Logical screen height, the height of every frame.</summary>
     public int GetFrameHeight() => _height;
 
     /// <summary>Starts the same stream over from its first byte.</summary>
@@ -179,11 +188,42 @@ public sealed partial class AdGifDecoder : IDisposable
         Read(_inStream);
     }
 
-    /// <summary>Disposes the stream.</summary>
+    /// <summary>
+    /// Disposes the stream and gives the work arrays and the canvas back for the next decoder: the bytes
+    /// of frames handed out are not to be read after this (a caller that keeps frames copies them anyway).
+    /// </summary>
     public void Close()
     {
         _inStream?.Dispose();
         _inStream = null;
+        ReturnWorkArrays();
+        if (_bimage is not null)
+        {
+            ShelveCanvas(_bimage);
+            _bimage = null;
+            _canvasWidth = _canvasHeight = 0;
+        }
+    }
+
+    // One closed decoder's canvas, for the next decoder of the same screen size (the player makes a new
+    // decoder for every file, and ad creatives share their sizes); held weakly, so an idle app keeps nothing.
+    private static readonly WeakReference<byte[]?> s_shelf = new(null);
+
+    private static byte[]? TakeShelvedCanvas(int length)
+    {
+        lock (s_shelf)
+        {
+            if (!s_shelf.TryGetTarget(out byte[]? canvas) || canvas is null || canvas.Length != length)
+                return null;
+            s_shelf.SetTarget(null);
+            return canvas;
+        }
+    }
+
+    private static void ShelveCanvas(byte[] canvas)
+    {
+        lock (s_shelf)
+            s_shelf.SetTarget(canvas);
     }
 
     public void Dispose() => Close();
@@ -248,7 +288,11 @@ public sealed partial class AdGifDecoder : IDisposable
         if (ReadFully(c) < nbytes)
             return null;
         for (int i = 0; i < ncolors; i++)
-            table[i] = 0xFF000000u | (uint)c[3 * i + 2] << 16 | (uint)c[3 * i + 1] << 8 | c[3 * i];
+        {
+            uint v = 0xFF000000u | (uint)c[3 * i + 2] << 16 | (uint)c[3 * i + 1] << 8 | c[3 * i];
+            // the canvas is written through a 32-bit view of its bytes, which must read R, G, B, A
+            table[i] = BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
+        }
         table.AsSpan(ncolors).Clear();
         return table;
     }
@@ -342,7 +386,11 @@ public sealed partial class AdGifDecoder : IDisposable
 
             if (_bimage is null || _canvasWidth != _width || _canvasHeight != _height)
             {
-                _bimage = new byte[_width * _height * 4];
+                // the canvas starts transparent, unless this image paints every pixel of it anyway
+                _bimage = TakeShelvedCanvas(_width * _height * 4) ?? GC.AllocateUninitializedArray<byte>(_width * _height * 4);
+                bool covers = _ix == 0 && _iy == 0 && _iw >= _width && _ih >= _height && _act.AsSpan().IndexOf(0u) < 0;
+                if (!covers)
+                    _bimage.AsSpan().Clear();
                 _canvasWidth = _width;
                 _canvasHeight = _height;
             }
@@ -422,12 +470,20 @@ public sealed partial class AdGifDecoder : IDisposable
             line += inc;
             if (y >= h)
                 continue;
-            Debug.Assert(RootArea + i * _iw + count <= _pixels!.Length && (h - 1 - y) * w + left + count <= canvas.Length);
+            Debug.Assert(RootArea + i * _iw + count <= _pixelsNeeded && (h - 1 - y) * w + left + count <= canvas.Length);
             ref byte src = ref Unsafe.Add(ref pixels, RootArea + i * _iw);
             ref uint dst = ref Unsafe.Add(ref canvasStart, (h - 1 - y) * w + left);
             if (opaque)
             {
-                for (int x = 0; x < count; x++)
+                int x = 0;
+                for (; x <= count - 4; x += 4)
+                {
+                    Unsafe.Add(ref dst, x) = Unsafe.Add(ref act, Unsafe.Add(ref src, x));
+                    Unsafe.Add(ref dst, x + 1) = Unsafe.Add(ref act, Unsafe.Add(ref src, x + 1));
+                    Unsafe.Add(ref dst, x + 2) = Unsafe.Add(ref act, Unsafe.Add(ref src, x + 2));
+                    Unsafe.Add(ref dst, x + 3) = Unsafe.Add(ref act, Unsafe.Add(ref src, x + 3));
+                }
+                for (; x < count; x++)
                     Unsafe.Add(ref dst, x) = Unsafe.Add(ref act, Unsafe.Add(ref src, x));
             }
             else
