@@ -2,39 +2,17 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
+using Shimmora.Servers.Hosting;
 
 namespace Shimmora.Servers.Ads;
 
 /// <summary>The ad service's seed file: the apps and the four ad lists put into an empty database.</summary>
 internal sealed partial record AdSeed(List<AppSeed> Apps, Dictionary<string, List<EntrySeed>> Lists)
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        RespectNullableAnnotations = true,
-        RespectRequiredConstructorParameters = true,
-    };
-
     /// <summary>Reads and checks a seed file; throws <see cref="InvalidDataException"/> naming the file and the fault.</summary>
     public static AdSeed Load(string file)
     {
-        AdSeed? seed;
-        try
-        {
-            using var stream = File.OpenRead(file);
-            seed = JsonSerializer.Deserialize<AdSeed>(stream, Options);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"ad seed {file}: {e.Message}", e);
-        }
-        if (seed is null)
-        {
-            throw new InvalidDataException($"ad seed {file}: empty");
-        }
+        var seed = SeedFile.Read<AdSeed>(file, "ad seed");
         try
         {
             return seed.Normalised();

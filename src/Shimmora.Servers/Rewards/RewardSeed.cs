@@ -2,42 +2,20 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
+using Shimmora.Servers.Hosting;
 
 namespace Shimmora.Servers.Rewards;
 
 /// <summary>The coupon and event services' seed file: the coupons and events put into an empty database.</summary>
 internal sealed partial record RewardSeed(List<CouponSeed> Coupons, List<EventSeed> Events)
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        RespectNullableAnnotations = true,
-        RespectRequiredConstructorParameters = true,
-    };
-
     /// <summary>Most rewards one coupon or event may carry.</summary>
     public const int MaxRewards = 16;
 
     /// <summary>Reads and checks a seed file; throws <see cref="InvalidDataException"/> naming the file and the fault.</summary>
     public static RewardSeed Load(string file)
     {
-        RewardSeed? seed;
-        try
-        {
-            using var stream = File.OpenRead(file);
-            seed = JsonSerializer.Deserialize<RewardSeed>(stream, Options);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"reward seed {file}: {e.Message}", e);
-        }
-        if (seed is null)
-        {
-            throw new InvalidDataException($"reward seed {file}: empty");
-        }
+        var seed = SeedFile.Read<RewardSeed>(file, "reward seed");
         try
         {
             var coupons = seed.Coupons.Select(c => c.Normalised()).ToList();
