@@ -15,6 +15,12 @@ internal static class AdImages
         0x01, 0x00, 0x01, 0x00, 0x00, 0x02, 0x02, 0x44, 0x01, 0x00, 0x3B,
     ];
 
+    /// <summary>A GIF's header and screen and the start of an extension, but no image: 19 bytes.</summary>
+    public static readonly byte[] GifHeaderOnly = [.. Gif.AsSpan(0, 19)];
+
+    /// <summary>A sound 1 × 1 image on a logical screen of 8192 × 8192.</summary>
+    public static readonly byte[] GifHugeScreen = [.. Gif.AsSpan(0, 6), 0x00, 0x20, 0x00, 0x20, .. Gif.AsSpan(10)];
+
     /// <summary>A text that only pretends to be an image.</summary>
     public static readonly byte[] NotAnImage = "<html>not an image</html>"u8.ToArray();
 

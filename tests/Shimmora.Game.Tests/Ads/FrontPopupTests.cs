@@ -94,10 +94,29 @@ public sealed class FrontPopupTests
 
         var shown = lib.SetADFrontMidImage(lib.mFront!, ad, AniType.none);
 
-        // text bytes are no image at all: nothing is shown and the caller goes on
+        // text bytes are no image at all: nothing is shown, the caller goes on, and the file is removed so
+        // that it can be fetched again
         Assert.Equal(gif, shown);
         Assert.Equal(gif, lib.IsAdFrontActive());
         Assert.Equal(gif ? GifPlayerState.Playing : GifPlayerState.Disabled, Player(lib.mFront!).State);
+        Assert.Equal(gif, File.Exists(Path.Combine(world.CacheFolder, "creative")));
+    }
+
+    [Fact]
+    public void A_cached_gif_that_does_not_decode_is_not_shown_and_leaves_the_cache()
+    {
+        using var world = new AdWorld("http://127.0.0.1:1");
+        Directory.CreateDirectory(world.CacheFolder);
+        var file = Path.Combine(world.CacheFolder, "banner.gif");
+        File.WriteAllBytes(file, AdImages.GifHeaderOnly);
+        var lib = world.Lib;
+        lib.isInitSuccess = true;
+        var ad = new ADInfo(ADType.front, 1, "1", "One", "", "p.one", "", "N", 0, 1, "", "http://h/creatives/banner.gif", "https://apps.example/1");
+
+        Assert.False(lib.SetADFrontMidImage(lib.mFront!, ad, AniType.none));
+        Assert.False(lib.IsAdFrontActive());
+        Assert.False(File.Exists(file));
+        Assert.Equal(1, world.Log.Count(e => e.Message == "[CACHE] banner.gif is not a readable GIF; removed so it can be fetched again"));
     }
 
     [Fact]

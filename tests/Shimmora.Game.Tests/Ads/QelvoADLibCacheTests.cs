@@ -88,6 +88,8 @@ public sealed class QelvoADLibCacheTests : IAsyncLifetime
         Assert.Equal((3, 2), (texture.Width, texture.Height));
         Assert.Null(world.Lib.GetTexture("../outside.png"));
         Assert.Null(world.Lib.GetTexture("fake.png"));
+        // a file that does not load leaves the cache, so the next start fetches it again
+        Assert.False(File.Exists(Path.Combine(world.CacheFolder, "fake.png")));
         Assert.Null(world.Lib.GetTexture("absent.png"));
     }
 

@@ -53,6 +53,9 @@ public sealed class QelvoADLibHostileImageTests : IAsyncLifetime
         }
         // a real picture, but of more pixels than an advertisement may have
         _server.Serve("pixels/p0.png", AdImages.Png(3000, 2000));
+        // GIFs that cannot be shown: a header with no image, and a screen of 64 Mpx
+        _server.Serve("gif/h0.gif", AdImages.GifHeaderOnly);
+        _server.Serve("gif/h1.gif", AdImages.GifHugeScreen);
     }
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
@@ -67,7 +70,8 @@ public sealed class QelvoADLibHostileImageTests : IAsyncLifetime
                 AdReplies.Entry("M1", 0, 9, b + "/endless/e0.png"), AdReplies.Entry("M2", 0, 8, b + "/good/g1.png"),
                 AdReplies.Entry("M3", 0, 7, b + "/bomb/b1.png"), AdReplies.Entry("M4", 0, 6, b + "/slow/s0.png"),
                 AdReplies.Entry("M5", 0, 5, b + "/pixels/p0.png"), AdReplies.Entry("M6", 0, 4, b + "/endless/e1.png"),
-                AdReplies.Entry("M7", 0, 3, b + "/good/g3.gif"),
+                AdReplies.Entry("M7", 0, 3, b + "/good/g3.gif"), AdReplies.Entry("M8", 0, 2, b + "/gif/h0.gif"),
+                AdReplies.Entry("M9", 0, 1, b + "/gif/h1.gif"),
             ],
             mid: [AdReplies.Entry("K", 0, 1, b + "/endless/e2.png")],
             end:
@@ -101,7 +105,7 @@ public sealed class QelvoADLibHostileImageTests : IAsyncLifetime
         held.SetResult();
         world.Settle();
         Assert.True(world.Lib.isInitSuccess);
-        Assert.Equal(14, gets());
+        Assert.Equal(16, gets());
         // only the sound images, and no half-written file is left behind
         Assert.Equal(["g1.png", "g2.png", "g3.gif"], world.CachedFiles());
         var tooLarge = $": Reply is larger than the limit of {QelvoADLib.mMaxImageBytes} bytes";
@@ -109,7 +113,8 @@ public sealed class QelvoADLibHostileImageTests : IAsyncLifetime
             Assert.Equal(1, world.Log.Count(e => e.Message == $"[CACHE] {name}.png not cached{tooLarge}"));
         foreach (var name in new[] { "s0", "s1" })
             Assert.Equal(1, world.Log.Count(e => e.Message == $"[CACHE] {name}.png not cached: Request timeout"));
-        Assert.Equal(1, world.Log.Count(e => e.Message == "[CACHE] p0.png not cached: not a usable image"));
+        foreach (var name in new[] { "p0.png", "h0.gif", "h1.gif" })
+            Assert.Equal(1, world.Log.Count(e => e.Message == $"[CACHE] {name} not cached: not a usable image"));
         // the endless and crawling replies never end by themselves: the client cut every one off
         Assert.True(SpinWait.SpinUntil(() => _server.GetsRunning == 0, TimeSpan.FromSeconds(20)), $"{_server.GetsRunning} replies still running");
         Assert.InRange(_server.ClientsLeft, 6, 10);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text;
+using QelvoSDK;
 using Shimmora.Engine.Assets;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.Net;
@@ -184,7 +185,8 @@ public sealed partial class QelvoADLib
         var texture = new Texture2D(2, 2, TextureFormat.RGBA32) { Name = fileName };
         if (!texture.LoadImage(bytes))
         {
-            Debug.LogWarning("[CACHE] " + fileName + " is not a readable image");
+            Debug.LogWarning("[CACHE] " + fileName + " is not a readable image; removed so it can be fetched again");
+            TryDelete(cachePath + fileName);
             return null;
         }
         return texture;
@@ -209,20 +211,37 @@ public sealed partial class QelvoADLib
 
     /// <summary>
     /// Whether downloaded bytes are an image the ad library can show: a PNG or JPEG of at most
-    /// <see cref="mMaxImagePixels"/> that decodes whole, or a GIF with a sound header (GIFs are decoded
-    /// frame by frame when shown).
+    /// <see cref="mMaxImagePixels"/> that decodes whole, or a GIF of a screen that size whose first image
+    /// decodes (the rest is decoded frame by frame when shown).
     /// </summary>
     internal static bool IsImage(byte[]? bytes)
     {
         if (bytes is null || bytes.Length == 0)
             return false;
         if (IsGifHeader(bytes))
-            return true;
+            return IsShowableGif(bytes);
         // the size is read from the header first, so a small file claiming a huge picture costs nothing
         if (ImageCodec.ReadSize(bytes) is not { } size || (long)size.Width * size.Height > mMaxImagePixels)
             return false;
         // the texture is thrown away: this only proves that the bytes decode
         return new Texture2D(2, 2).LoadImage(bytes);
+    }
+
+    /// <summary>A GIF of at most <see cref="mMaxImagePixels"/> whose first image decodes.</summary>
+    private static bool IsShowableGif(byte[] bytes)
+    {
+        if (!IsGifHeader(bytes))
+            return false;
+        var width = bytes[6] | (bytes[7] << 8);
+        var height = bytes[8] | (bytes[9] << 8);
+        if ((long)width * height > mMaxImagePixels)
+            return false;
+        using var decoder = new AdGifDecoder();
+        using var stream = new MemoryStream(bytes, writable: false);
+        if (decoder.Read(stream) != (int)AdGifDecoder.Status.StatusOk)
+            return false;
+        decoder.ReadNextFrame(false);
+        return decoder.GetCurrentFrame() is not null;
     }
 
     private static bool IsGifHeader(ReadOnlySpan<byte> bytes)

@@ -246,6 +246,13 @@ public sealed partial class QelvoADLib
         {
             return false;
         }
+        // the player decodes on its own thread and would only show an empty frame for a file that does not decode
+        if (!IsShowableGif(bytes))
+        {
+            Debug.LogWarning("[CACHE] " + file + " is not a readable GIF; removed so it can be fetched again");
+            TryDelete(cachePath + file);
+            return false;
+        }
         player.Init();
         player.TargetComponent = raw;
         player.Load(bytes);
