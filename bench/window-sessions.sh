@@ -9,7 +9,8 @@
 #
 # SESSIONS defaults to 20, WORKERS (sessions side by side, each on its own display) to 1, BUSY_LOOPS to
 # the number of cores (0: no load), FIRST_DISPLAY to 80, EXECUTABLE to the built Debug executable
-# (build first: dotnet build Shimmora.sln); TMPDIR the folder for the sessions' data. Needs Xvfb, xdotool and python3. Exits nonzero when any
+# (build first: dotnet build Shimmora.sln); TMPDIR the folder for the sessions' data, KEEP where a failed
+# session's data, output and (for a hang) screen are kept. Needs Xvfb, xdotool and python3. Exits nonzero when any
 # session crashed, hung or lost its slot.
 set -u
 ulimit -c 0  # a crash counts by its exit code; no core files left behind
@@ -22,6 +23,7 @@ first_display=${4:-80}
 exe=${5:-$root/src/Shimmora/bin/Debug/net10.0/Shimmora}
 [ -x "$exe" ] || { echo "No executable at $exe: build first." >&2; exit 2; }
 close="$root/bench/x-close.py"
+keep=${KEEP:-${TMPDIR:-/tmp}/window-sessions-failed}
 
 work=$(mktemp -d "${TMPDIR:-/tmp}/window-sessions.XXXXXX")
 busy=()
@@ -62,13 +64,19 @@ session() {
     if ! wait_log "$log" 90 "DataManager"; then
         verdict="hung (no game screen)"
     else
+        # under load a tap can come before its screen is up: the steps are tried again until the slot is
+        # in the save file (on the game screen the first character's taps land on the stage and the grid)
+        local step
         sleep 2
-        tap 500 735; sleep 0.7   # the first character: girl
-        tap 360 957; sleep 2.5   # start
-        tap 366 937; sleep 1     # a top from the grid
-        tap 449 28; sleep 1.5    # the save dialog
-        tap 167 389; sleep 3.5   # save into a slot
-        tap 628 239; sleep 1     # close the dialog
+        for ((step = 0; step < 8; step++)); do
+            grep -q SAVE_IMAGE "$dir/data/save.json" 2> /dev/null && break
+            tap 500 735; sleep 0.7   # the first character: girl
+            tap 360 957; sleep 2.5   # start
+            tap 366 937; sleep 1     # a top from the grid
+            tap 449 28; sleep 1.5    # the save dialog
+            tap 167 389; sleep 3.5   # save into a slot
+        done
+        tap 628 239; sleep 1         # close the dialog
         # under load a step can take seconds: the quit is asked again until the game has gone
         local try
         for ((try = 0; try < 10; try++)); do
@@ -85,6 +93,7 @@ session() {
     for ((t = 0; t < 300; t++)); do kill -0 "$game" 2> /dev/null || break; sleep 0.1; done
     if kill -0 "$game" 2> /dev/null; then
         [ -z "$verdict" ] && verdict="hung (did not quit)"
+        import -window root "$dir/hung.png" 2> /dev/null
         kill -TERM "$game"; sleep 3; kill -KILL "$game" 2> /dev/null
     fi
     wait "$game"
@@ -108,10 +117,13 @@ except Exception as e:
     print("unreadable: %s" % e)
 PY
 )
-        [ "$slots" = "1,1,1,1,1" ] || verdict="lost (slot lists $slots)"
+        [ "$slots" = "1,1,1,1,1" ] || verdict="lost (slot lists $slots: play modes, characters, backgrounds, records, pictures)"
     fi
     if [ -n "$verdict" ]; then
-        echo "session $i: $verdict"
+        # kept for a look: the data folder, the output and, for a hang, the screen
+        mkdir -p "$keep"
+        cp -r "$dir" "$keep/session$i" 2> /dev/null; cp "$out" "$keep/session$i.txt" 2> /dev/null
+        echo "session $i: $verdict (kept in $keep/session$i)"
         tail -n 3 "$out" | sed 's/^/    /'
     else
         echo "session $i: ok"
