@@ -290,7 +290,8 @@ internal sealed class StoreFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = e.Message;
+            // "could not find file" for a link to nowhere would name the wrong thing
+            problem = PathObstacle.ForFile(path) ?? e.Message;
             return ReadResult.Unreadable;
         }
 

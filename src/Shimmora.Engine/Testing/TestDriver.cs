@@ -47,6 +47,20 @@ public sealed class TestDriver : IDisposable
         return new TestDriver(setup, firstScene, dir, ownsDataDir: true, assetsPath ?? AppPaths.FindAssets(), systemLanguage);
     }
 
+    /// <summary>Starts a runtime on an existing data folder, which stays when the driver is disposed:
+    /// a later run, or another process, may go on with it.</summary>
+    /// <param name="dataDir">The data folder; made when missing.</param>
+    /// <param name="setup">Registers scenes and services; runs again on every restart.</param>
+    /// <param name="firstScene">Loaded at once after setup, like the app's first scene.</param>
+    /// <param name="assetsPath">Read-only data; the repository's assets folder when null.</param>
+    public static TestDriver Open(string dataDir, Action<Runtime>? setup = null, string? firstScene = null, string? assetsPath = null,
+        string systemLanguage = "en-US")
+    {
+        ArgumentNullException.ThrowIfNull(dataDir);
+        Directory.CreateDirectory(dataDir);
+        return new TestDriver(setup, firstScene, Path.GetFullPath(dataDir), ownsDataDir: false, assetsPath ?? AppPaths.FindAssets(), systemLanguage);
+    }
+
     public string DataDir { get; }
 
     public Runtime Runtime { get; private set; } = null!;

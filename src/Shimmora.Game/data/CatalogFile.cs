@@ -33,7 +33,8 @@ internal static class CatalogFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {
-            problems.Add($"could not be read ({e.Message}), so no list was loaded");
+            // the system names the wrong thing for a folder or a link to nowhere in the file's place
+            problems.Add($"could not be read ({Shimmora.Engine.Storage.PathObstacle.ForFile(path) ?? e.Message}), so no list was loaded");
             return data;
         }
 

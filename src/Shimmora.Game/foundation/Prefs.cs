@@ -48,6 +48,8 @@ public static class Prefs
     public const int _hashLen = 32;
 
     private static readonly object Gate = new();
+
+    static Prefs() => StaticReset.Register(static () => _damageReported = false);
     private static PrefsSettings _settings = PrefsSettings.Default;
     private static PrefsKeys? _derived;
 
@@ -140,9 +142,15 @@ public static class Prefs
     /// <summary>The verified value text, or empty text when the entry is missing or fails its check.</summary>
     public static string GetSecurityValue(string key)
     {
-        var stored = PlayerPrefs.GetString(StoredName(key));
+        var name = StoredName(key);
+        var stored = PlayerPrefs.GetString(name);
         if (string.IsNullOrEmpty(stored))
+        {
+            // an entry that is there but empty has lost its value
+            if (PlayerPrefs.HasKey(name))
+                ReportDamaged(key);
             return "";
+        }
 
         string text;
         try
@@ -153,15 +161,30 @@ public static class Prefs
         {
             // a damaged preferences file must not take the game down: the entry reads as absent and
             // stays as it is, so nothing the player had is overwritten by the reading
-            Debug.LogWarning("[Prefs] The stored value of '" + key + "' cannot be decoded; it reads as absent.");
+            ReportDamaged(key);
             return "";
         }
 
-        if (text.Length < _hashLen)
-            return "";
-        var value = text[..^_hashLen];
-        var hash = text[^_hashLen..];
-        return string.Equals(MakeHash(value), hash, StringComparison.Ordinal) ? value : "";
+        if (text.Length >= _hashLen)
+        {
+            var value = text[..^_hashLen];
+            if (string.Equals(MakeHash(value), text[^_hashLen..], StringComparison.Ordinal))
+                return value;
+        }
+        ReportDamaged(key);
+        return "";
+    }
+
+    // one line per run, naming the file: a value is read many times, often every frame
+    private static bool _damageReported;
+
+    private static void ReportDamaged(string key)
+    {
+        if (_damageReported)
+            return;
+        _damageReported = true;
+        Debug.LogWarning($"[Prefs] The stored value of '{key}' in {Runtime.Require().Prefs.FilePath} cannot be decoded or fails its check; " +
+            "it reads as absent and stays as it is until a new value is stored. Other such values are not reported this run.");
     }
 
     public static void DeleteKey(string key) => PlayerPrefs.DeleteKey(StoredName(key));

@@ -11,6 +11,9 @@ namespace Shimmora.Game.Rewards;
 /// <see cref="retryTime"/> times, hands the coupon's rewards to <see cref="OnReward"/> once the use is
 /// accepted and reports a step that failed for good through <see cref="OnFailed"/>. One exchange at a time:
 /// a new check stops whatever was still running.
+/// A use is recorded on the disk before it is sent and forgotten in the frame whose store write carries
+/// its rewards, so a game that ends in between (killed, power lost) still gets them: at its next start,
+/// or when the same code is checked again, the server is asked whether it took the use.
 /// </summary>
 public sealed class CouponManager : Singleton<CouponManager>
 {
@@ -41,6 +44,9 @@ public sealed class CouponManager : Singleton<CouponManager>
     public bool confirmCouponSuccess;
     public JsonObject? confirmCouponJson;
     public int confirmCouponRetry;
+
+    /// <summary>Secure preference holding the use under way: the escaped code, then "kind:count" per reward.</summary>
+    public const string PendingUseKey = "coupon_pending_use";
 
     private readonly RewardRequests _requests = new();
 
@@ -83,6 +89,10 @@ public sealed class CouponManager : Singleton<CouponManager>
             Debug.LogError("CouponManager useCoupon. rewardData.data is null");
             return;
         }
+        // on the disk before the server can take the use
+        Prefs.SetString(PendingUseKey, string.Join("\n", [code, .. rewardData.data.Select(r =>
+            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{r.compIdx}:{r.compCnt}"))]));
+        Prefs.Save();
         StartCoroutine(useCoupon_process(code, rewardData));
     }
 
@@ -96,6 +106,67 @@ public sealed class CouponManager : Singleton<CouponManager>
     }
 
     protected override void OnDisable() => StopExchange();
+
+    protected override void Start()
+    {
+        if (PendingUse() is { } pending && !string.IsNullOrEmpty(CouponID.Instance?.UserID))
+            StartCoroutine(Recover(pending.Code, pending.Rewards));
+    }
+
+    /// <summary>The use recorded as under way, or null.</summary>
+    public static (string Code, CouponServerData.Reward[] Rewards)? PendingUse()
+    {
+        var lines = Prefs.GetString(PendingUseKey).Split('\n');
+        if (lines[0].Length == 0)
+            return null;
+        var rewards = new List<CouponServerData.Reward>();
+        foreach (var line in lines.Skip(1))
+        {
+            var parts = line.Split(':');
+            if (parts.Length == 2 && int.TryParse(parts[0], System.Globalization.CultureInfo.InvariantCulture, out var kind)
+                && int.TryParse(parts[1], System.Globalization.CultureInfo.InvariantCulture, out var count))
+                rewards.Add(new CouponServerData.Reward(kind, count, ""));
+        }
+        return (lines[0], [.. rewards]);
+    }
+
+    // Hands over the rewards of a use the server took, and forgets the use in the same store write as the
+    // gold: the item unlocks go to the save file first, which is written here and now.
+    private void Grant(string code, CouponServerData.Reward[] rewards)
+    {
+        if (rewards.Length == 0)
+            Debug.LogError("CouponManager useCoupon_process. empty rewardData.data");
+        else
+            RewardRequests.Raise(OnReward, rewards);
+        Runtime.Require().SaveFile.Flush();
+        if (PendingUse()?.Code == code)
+            Prefs.DeleteKey(PendingUseKey);
+    }
+
+    /// <summary>Asks whether the server took a use that was under way when the game last ended.</summary>
+    private IEnumerator Recover(string code, CouponServerData.Reward[] rewards)
+    {
+        var json = default(JsonObject);
+        yield return Send(Address(CheckPath, code), reply => json = reply);
+        ResolvePending(code, rewards, json is null ? null : RewardRequests.String(json, "code"));
+    }
+
+    // the server's answer to a check of the code of the use under way: taken, not taken, or unknown
+    private bool ResolvePending(string code, CouponServerData.Reward[] rewards, string? checkCode)
+    {
+        if (checkCode is null || PendingUse()?.Code != code)
+            return false;
+        if (checkCode == "CAU")
+        {
+            Debug.LogWarning($"CouponManager: the server took the use of {code} before the game ended; its rewards are granted now.");
+            Grant(code, rewards);
+            confirmCoupon(code);
+            return true;
+        }
+        // the server has not taken it: there is nothing to grant
+        Prefs.DeleteKey(PendingUseKey);
+        return false;
+    }
 
     private void StopExchange()
     {
@@ -113,6 +184,12 @@ public sealed class CouponManager : Singleton<CouponManager>
             if (json is not null)
             {
                 CouponCheckJson = json;
+                // a use of this code was under way when the game ended and the server took it
+                if (PendingUse() is { } pending && pending.Code == code && ResolvePending(code, pending.Rewards, RewardRequests.String(json, "code")))
+                {
+                    CouponCheckSuccess = true;
+                    yield break;
+                }
                 if (RewardRequests.String(json, "code") is "NUC" or "CTBU")
                 {
                     CouponCheckSuccess = true;
@@ -142,11 +219,7 @@ public sealed class CouponManager : Singleton<CouponManager>
                 useCouponJson = json;
                 if (RewardRequests.String(json, "code") == "Y")
                 {
-                    var rewards = rewardData.data!;
-                    if (rewards.Length == 0)
-                        Debug.LogError("CouponManager useCoupon_process. empty rewardData.data");
-                    else
-                        RewardRequests.Raise(OnReward, rewards);
+                    Grant(code, rewardData.data!);
                     confirmCoupon(code);
                     useCouponSuccess = true;
                     yield break;
@@ -155,6 +228,9 @@ public sealed class CouponManager : Singleton<CouponManager>
             if (useCouponRetry >= retryTime)
             {
                 Debug.LogError("CouponManager useCoupon. over retry");
+                // a refusal means the use was not taken; without any answer it may have been, and the record stays
+                if (useCouponJson is not null && PendingUse()?.Code == code)
+                    Prefs.DeleteKey(PendingUseKey);
                 Failed(useCouponJson);
                 yield break;
             }

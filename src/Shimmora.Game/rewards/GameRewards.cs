@@ -14,7 +14,8 @@ namespace Shimmora.Game.Rewards;
 /// an item reward unlocks a bundle of the video-locked items for good, for both genders: kind 1 the item
 /// "100024", the backgrounds bg_11 … bg_22; kind 2 the item "100025", the second colours of the speech
 /// bubbles. Event rewards are granted as they are announced and told with a toast on the game screen,
-/// whose start asks the event server once per run.
+/// whose start asks the event server once per run. Coupon rewards are granted here too, as the coupon
+/// manager hands them over, whether or not the coupon screen is still open to show them.
 /// </summary>
 public sealed class GameRewards : Singleton<GameRewards>
 {
@@ -38,6 +39,10 @@ public sealed class GameRewards : Singleton<GameRewards>
     private bool _eventsAsked;
     private GameScene? _gameScene;
     private TimeEventManager? _events;
+    private CouponManager? _coupons;
+
+    /// <summary>What the last coupon granted, in the player's language (for the coupon screen to show).</summary>
+    public IReadOnlyList<string> LastCouponGrant { get; private set; } = [];
 
     /// <summary>The stored gold.</summary>
     public int Gold => Prefs.GetInt(GOLD_SAVE);
@@ -124,6 +129,9 @@ public sealed class GameRewards : Singleton<GameRewards>
         _events = TimeEventManager.Instance;
         if (_events is not null)
             _events.OnHasEvent += OnHasEvent;
+        _coupons = CouponManager.Instance;
+        if (_coupons is not null)
+            _coupons.OnReward += OnCouponReward;
     }
 
     protected override void OnDisable()
@@ -131,6 +139,21 @@ public sealed class GameRewards : Singleton<GameRewards>
         if (_events is { IsDestroyed: false })
             _events.OnHasEvent -= OnHasEvent;
         _events = null;
+        if (_coupons is { IsDestroyed: false })
+            _coupons.OnReward -= OnCouponReward;
+        _coupons = null;
+    }
+
+    private void OnCouponReward(CouponServerData.Reward[] rewards)
+    {
+        var granted = new List<string>();
+        foreach (var reward in rewards)
+        {
+            var text = Grant(reward.compIdx, reward.compCnt);
+            if (text.Length > 0)
+                granted.Add(text);
+        }
+        LastCouponGrant = granted;
     }
 
     private void OnHasEvent(DataServerEvent evt)

@@ -124,16 +124,10 @@ public sealed class PopCoupon : DialogLayer
 
     private void OnReward(CouponServerData.Reward[] rewards)
     {
+        // the game's reward keeper has granted them already (it listens first, and also while this screen is shut)
         if (!_waiting)
             return;
-        var rewardsGame = GameRewards.Instance;
-        var granted = new List<string>();
-        foreach (var reward in rewards)
-        {
-            var text = rewardsGame?.Grant(reward.compIdx, reward.compCnt) ?? "";
-            if (text.Length > 0)
-                granted.Add(text);
-        }
+        var granted = GameRewards.Instance?.LastCouponGrant ?? [];
         _granted = true;
         SetWaiting(false);
         Show(string.Format(CultureInfo.InvariantCulture, T(Strings.TEXT_COUPON_GRANTED), string.Join(", ", granted)));

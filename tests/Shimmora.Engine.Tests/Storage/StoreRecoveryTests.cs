@@ -19,6 +19,24 @@ public sealed class StoreRecoveryTests : IDisposable
         _folder.Dispose();
     }
 
+    [Theory]
+    [InlineData("prefs")]
+    [InlineData("save")]
+    public void A_link_to_nowhere_in_the_file_s_place_is_named_in_one_line_kept_and_never_written_over(string kind)
+    {
+        var path = _folder.File(kind + ".json");
+        var nowhere = path + ".gone/none";
+        File.CreateSymbolicLink(path, nowhere);
+
+        var store = AnyStore.Open(kind, path);
+        store.SetInt("b", 5);
+        store.Flush();
+
+        var error = Assert.Single(ErrorsAbout(path));
+        Assert.Contains($"is a link to {nowhere}, which does not exist", error, StringComparison.Ordinal);
+        Assert.Equal(nowhere, new FileInfo(path).LinkTarget);
+    }
+
     public static TheoryData<string, string> DamagedCases()
     {
         var data = new TheoryData<string, string>();

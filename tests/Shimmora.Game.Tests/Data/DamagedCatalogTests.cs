@@ -12,6 +12,8 @@ public sealed class DamagedCatalogTests
 
     [Theory]
     [InlineData("missing file", "could not be read", null, new string[0])]
+    [InlineData("a directory in its place", "is a directory), so no list was loaded", null, new string[0])]
+    [InlineData("a link to nowhere", ".gone/none, which does not exist), so no list was loaded", null, new string[0])]
     [InlineData("not JSON", "is not valid JSON", null, new string[0])]
     [InlineData("an array", "holds an array instead of an object", null, new string[0])]
     [InlineData("lists left out", "has no lists \"tap_eye_l\", \"acc_3\"", "tap_eye_l", new string[0])]
@@ -24,6 +26,12 @@ public sealed class DamagedCatalogTests
         switch (damage)
         {
             case "missing file":
+                break;
+            case "a directory in its place":
+                Directory.CreateDirectory(world.CatalogPath(Gender_Type.Man));
+                break;
+            case "a link to nowhere":
+                File.CreateSymbolicLink(world.CatalogPath(Gender_Type.Man), world.CatalogPath(Gender_Type.Man) + ".gone/none");
                 break;
             case "not JSON":
                 world.WriteCatalogText(Gender_Type.Man, "{ \"tap_top\": [ { \"image_name\": \"top_0_2_1\" ");

@@ -1,5 +1,6 @@
 using Shimmora.Engine.Assets;
 using Shimmora.Engine.Core;
+using Shimmora.Engine.Storage;
 using Shimmora.Engine.Testing;
 using Shimmora.Engine.UI;
 using Shimmora.Game.Ads.Promo;
@@ -332,6 +333,57 @@ public sealed class SaveDialogFlowTests : IDisposable
         Answer("btn_iden");
         Assert.Equal("bg_5", Prefs.GetString(Prefs.BG));
         Assert.Equal("item_good_0", Prefs.GetString(Key(Prefs.STYLE_SAVE, 1, 0)));
+    }
+
+    /// <summary>The bytes of a slot's Base64 entry spoilt as a disk spoils a file.</summary>
+    private static string Spoil(string base64, string damage)
+    {
+        var bytes = Convert.FromBase64String(base64);
+        switch (damage)
+        {
+            case "truncated":
+                return Convert.ToBase64String(bytes[..(bytes.Length / 2)]);
+            case "emptied":
+                return "";
+            case "zeroed":
+                return Convert.ToBase64String(new byte[bytes.Length]);
+            default:
+                for (var at = bytes.Length / 3; at < bytes.Length; at += Math.Max(1, bytes.Length / 7))
+                    bytes[at] ^= 0x5A;
+                return Convert.ToBase64String(bytes);
+        }
+    }
+
+    [Theory]
+    [InlineData("record", "truncated")]
+    [InlineData("record", "emptied")]
+    [InlineData("record", "zeroed")]
+    [InlineData("record", "flipped")]
+    [InlineData("picture", "truncated")]
+    [InlineData("picture", "emptied")]
+    [InlineData("picture", "zeroed")]
+    [InlineData("picture", "flipped")]
+    public void A_spoilt_slot_shows_as_damaged_with_one_line_and_its_bytes_stay_in_the_save_file(string part, string damage)
+    {
+        ChooseFirstCharacter("Girl");
+        var good = SlotFixtures.Solo("good", CatalogWorld.Red, gender: 1);
+        var spoilt = part == "record"
+            ? good with { Characters = [Spoil(good.Characters[0], damage)] }
+            : good with { Picture = Spoil(good.Picture, damage) };
+        RestartWith(good, spoilt);
+
+        OpenSaves();
+        var line = Assert.Single(_driver.Log.Messages(LogType.Error), m => m.StartsWith("[Pop_LoadSave] Saved slot", StringComparison.Ordinal));
+        Assert.StartsWith("[Pop_LoadSave] Saved slot 1 is damaged", line, StringComparison.Ordinal);
+        // another save rewrites every list: the spoilt entry goes along as it is
+        Save();
+
+        Assert.True(Shown(Cell(2).Image_damaged));
+        Assert.True(Filled(Cell(1)));
+        Assert.Equal(3, Data.SaveCount());
+        var onDisk = new SaveFileStore(_driver.Runtime.SaveFile.FilePath);
+        Assert.Equal(part == "record" ? spoilt.Characters : [good.Characters[0]], onDisk.Load<List<List<string>>>("DATA_KEY_CHARACTER")[2]);
+        Assert.Equal(spoilt.Picture, onDisk.Load<List<string>>("SAVE_IMAGE")[2]);
     }
 
     [Fact]

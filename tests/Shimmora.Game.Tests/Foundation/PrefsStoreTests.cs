@@ -35,7 +35,8 @@ public sealed class PrefsStoreTests
     [InlineData("upper-case suffix")]
     [InlineData("shorter than a hash")]
     [InlineData("suffix only, of another value")]
-    public void A_value_failing_its_check_reads_as_absent_and_stays(string kind)
+    [InlineData("emptied")]
+    public void A_value_failing_its_check_reads_as_absent_stays_and_is_reported_once_with_its_file(string kind)
     {
         using var rt = TestDriver.Start();
         var text = kind switch
@@ -45,13 +46,24 @@ public sealed class PrefsStoreTests
             "shorter than a hash" => "top_0_2_1",
             _ => Prefs.MakeHash("x"),
         };
-        var stored = Prefs.Encrypt(text);
+        var stored = kind == "emptied" ? "" : Prefs.Encrypt(text);
         var storedName = Prefs.StoredName(Prefs.BG);
         PlayerPrefs.SetString(storedName, stored);
 
         Assert.Equal("bg_1", Prefs.GetString(Prefs.BG, "bg_1"));
         Assert.Equal(7, Prefs.GetInt(Prefs.BG, 7));
         Assert.Equal(stored, PlayerPrefs.GetString(storedName));
+        var warning = Assert.Single(rt.Log.Messages(LogType.Warning));
+        Assert.Contains("'bg_save'", warning, StringComparison.Ordinal);
+        Assert.Contains(rt.Runtime.Prefs.FilePath, warning, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_value_never_stored_reads_as_absent_without_a_word()
+    {
+        using var rt = TestDriver.Start();
+
+        Assert.Equal("bg_1", Prefs.GetString(Prefs.BG, "bg_1"));
         Assert.Empty(rt.Log.Messages(LogType.Warning));
     }
 
