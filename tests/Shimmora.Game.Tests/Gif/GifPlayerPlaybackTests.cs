@@ -116,13 +116,7 @@ public sealed class GifPlayerPlaybackTests
     {
         using var stage = GifPlayerStage.Make(p => GifPlayerStage.ApplyMode(p, mode));
         stage.Player.Load(GifPlayerGifs.Solid(5, 3, [10, 20, 10, 10]));
-        var shown = new List<int>();
-        stage.StepSeconds(2.5, () =>
-        {
-            var f = stage.ShownFrame();
-            if (shown.Count == 0 || shown[^1] != f)
-                shown.Add(f);
-        });
+        var shown = ShownFrames(stage, 2.5);
 
         // 0.5 s a pass: five passes
         Assert.Equal(Enumerable.Range(0, shown.Count).Select(i => i % 4), shown);
@@ -164,17 +158,7 @@ public sealed class GifPlayerPlaybackTests
         using var stage = GifPlayerStage.Make(frameStep: frameStep);
         stage.Player.Load(GifPlayerGifs.Solid(4, 4, [10, 10, 10, 10, 10]));
         stage.Step();
-        var changes = 0;
-        var last = stage.ShownFrame();
-        stage.StepSeconds(6.0, () =>
-        {
-            var f = stage.ShownFrame();
-            if (f != last)
-                changes++;
-            last = f;
-        });
-
-        Assert.InRange(changes, 59, 61);
+        Assert.InRange(FrameChanges(stage, 6.0), 59, 61);
     }
 
     /// <summary>The countdown once stood still while the next frame was not decoded yet, so slow decoding
@@ -222,17 +206,7 @@ public sealed class GifPlayerPlaybackTests
         stage.Step();
         // the first real-time step takes all the time since start-up, so the second frame is due at once
         stage.Step();
-        var changes = 0;
-        var last = stage.ShownFrame();
-        stage.StepSeconds(3.0, () =>
-        {
-            var f = stage.ShownFrame();
-            if (f != last)
-                changes++;
-            last = f;
-        });
-
-        Assert.InRange(changes, 59, 61);
+        Assert.InRange(FrameChanges(stage, 3.0), 59, 61);
     }
 
     [Fact]
@@ -242,18 +216,34 @@ public sealed class GifPlayerPlaybackTests
         {
             using var stage = GifPlayerStage.Make(p => GifPlayerStage.ApplyMode(p, mode));
             stage.Player.Load(GifPlayerGifs.Solid(4, 4, [10, 10, 10, 10], cutAfterFrames: 2));
-            var shown = new List<int>();
-            stage.StepSeconds(1.5, () =>
-            {
-                var f = stage.ShownFrame();
-                if (shown.Count == 0 || shown[^1] != f)
-                    shown.Add(f);
-            });
+            var shown = ShownFrames(stage, 1.5);
 
             Assert.True(shown.SequenceEqual([0, 1]) || shown.SequenceEqual([0, 1, 0]), mode + ": " + string.Join(",", shown));
             Assert.Equal(GifPlayerState.Playing, stage.Player.State);
             Assert.Single(stage.Driver.Log.Messages(LogType.Warning), m => m.StartsWith("GIF decoding stopped", StringComparison.Ordinal));
             Assert.DoesNotContain(stage.Driver.Log.Entries, e => e.Type == LogType.Error);
         }
+    }
+
+    /// <summary>The frames shown after each step while the stage runs for <paramref name="seconds"/>, a
+    /// frame shown over several steps once.</summary>
+    private static List<int> ShownFrames(GifPlayerStage stage, double seconds)
+    {
+        var shown = new List<int>();
+        stage.StepSeconds(seconds, () =>
+        {
+            var f = stage.ShownFrame();
+            if (shown.Count == 0 || shown[^1] != f)
+                shown.Add(f);
+        });
+        return shown;
+    }
+
+    /// <summary>How often the shown frame changes from the one on screen now while the stage runs.</summary>
+    private static int FrameChanges(GifPlayerStage stage, double seconds)
+    {
+        var before = stage.ShownFrame();
+        var shown = ShownFrames(stage, seconds);
+        return shown.Count - 1 + (shown.Count > 0 && shown[0] != before ? 1 : 0);
     }
 }
