@@ -51,47 +51,63 @@ internal static class CatalogFile
 
         using (document)
         {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            var before = problems.Count;
+            try
             {
-                problems.Add($"holds {Describe(root.ValueKind)} instead of an object, so no list was loaded");
-                return data;
+                return ReadLists(document.RootElement, requiredLists, problems);
             }
-
-            var wrongType = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var property in root.EnumerateObject())
+            catch (InvalidOperationException)
             {
-                var name = property.Name;
-                if (!ItemData.IsListName(name))
-                    continue;
-                var value = property.Value;
-                if (value.ValueKind == JsonValueKind.Null)
-                {
-                    data.SetList(name, null);
-                    continue;
-                }
-                if (value.ValueKind != JsonValueKind.Array)
-                {
-                    problems.Add($"has {Describe(value.ValueKind)} instead of an array for the list \"{name}\"");
-                    wrongType.Add(name);
-                    data.SetList(name, null);
-                    continue;
-                }
-                wrongType.Remove(name);
-                data.SetList(name, ReadItems(name, value, problems));
+                // the parser lets an escaped lone surrogate through; only reading that name or text fails
+                problems.RemoveRange(before, problems.Count - before);
+                problems.Add("holds an escaped text that is not valid Unicode, so no list was loaded");
+                return new ItemData();
             }
-
-            var missing = new List<string>();
-            foreach (var name in requiredLists)
-            {
-                if (data.GetList(name) is null && !wrongType.Contains(name))
-                    missing.Add("\"" + name + "\"");
-            }
-            if (missing.Count == 1)
-                problems.Add("has no list " + missing[0]);
-            else if (missing.Count > 1)
-                problems.Add("has no lists " + string.Join(", ", missing));
         }
+    }
+
+    private static ItemData ReadLists(JsonElement root, IReadOnlyList<string> requiredLists, List<string> problems)
+    {
+        var data = new ItemData();
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            problems.Add($"holds {Describe(root.ValueKind)} instead of an object, so no list was loaded");
+            return data;
+        }
+
+        var wrongType = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var property in root.EnumerateObject())
+        {
+            var name = property.Name;
+            if (!ItemData.IsListName(name))
+                continue;
+            var value = property.Value;
+            if (value.ValueKind == JsonValueKind.Null)
+            {
+                data.SetList(name, null);
+                continue;
+            }
+            if (value.ValueKind != JsonValueKind.Array)
+            {
+                problems.Add($"has {Describe(value.ValueKind)} instead of an array for the list \"{name}\"");
+                wrongType.Add(name);
+                data.SetList(name, null);
+                continue;
+            }
+            wrongType.Remove(name);
+            data.SetList(name, ReadItems(name, value, problems));
+        }
+
+        var missing = new List<string>();
+        foreach (var name in requiredLists)
+        {
+            if (data.GetList(name) is null && !wrongType.Contains(name))
+                missing.Add("\"" + name + "\"");
+        }
+        if (missing.Count == 1)
+            problems.Add("has no list " + missing[0]);
+        else if (missing.Count > 1)
+            problems.Add("has no lists " + string.Join(", ", missing));
         return data;
     }
 

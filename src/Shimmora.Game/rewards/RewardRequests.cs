@@ -95,11 +95,36 @@ internal sealed class RewardRequests
     {
         try
         {
-            return JsonNode.Parse(text) is JsonObject json && String(json, "code") is not null ? json : null;
+            var node = JsonNode.Parse(text);
+            ReadThrough(node);
+            return node is JsonObject json && String(json, "code") is not null ? json : null;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
+            // ArgumentException: a duplicate member, or a lone surrogate the unescaping made;
+            // InvalidOperationException: an escaped lone surrogate in a name or a text
             return null;
+        }
+    }
+
+    /// <summary>Reads every name and text once: the node tree does that only when asked, so a bad one
+    /// would otherwise fail later in whichever reader touched it. The parser's depth limit bounds the
+    /// recursion.</summary>
+    private static void ReadThrough(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var member in o)
+                    ReadThrough(member.Value);
+                break;
+            case JsonArray a:
+                foreach (var element in a)
+                    ReadThrough(element);
+                break;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                v.GetValue<string>();
+                break;
         }
     }
 

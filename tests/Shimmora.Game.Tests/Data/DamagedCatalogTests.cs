@@ -16,6 +16,7 @@ public sealed class DamagedCatalogTests
     [InlineData("a link to nowhere", ".gone/none, which does not exist), so no list was loaded", null, new string[0])]
     [InlineData("not JSON", "is not valid JSON", null, new string[0])]
     [InlineData("an array", "holds an array instead of an object", null, new string[0])]
+    [InlineData("a lone surrogate", "holds an escaped text that is not valid Unicode, so no list was loaded", null, new string[0])]
     [InlineData("lists left out", "has no lists \"tap_eye_l\", \"acc_3\"", "tap_eye_l", new string[0])]
     [InlineData("a list of the wrong type", "has a text instead of an array for the list \"tap_eye_l\"", "tap_eye_l", new string[0])]
     [InlineData("entries of the wrong type", "skips entry 0 of the list \"tap_eye_l\", which has no text \"image_name\"; skips entry 1", "tap_eye_l", new[] { "tap_eye_l__b" })]
@@ -38,6 +39,9 @@ public sealed class DamagedCatalogTests
                 break;
             case "an array":
                 world.WriteCatalogText(Gender_Type.Man, "[ " + GoodEyeList + " ]");
+                break;
+            case "a lone surrogate":
+                world.WriteCatalogText(Gender_Type.Man, "{ \"tap_\\ud800\": [] }");
                 break;
             case "lists left out":
                 lists.Remove("tap_eye_l");

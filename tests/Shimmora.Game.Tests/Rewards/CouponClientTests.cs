@@ -225,4 +225,15 @@ public sealed class CouponClientTests : IAsyncLifetime
 
         Assert.Equal((code, desc), (RewardRequests.String(json, "code"), RewardRequests.String(json, "desc")));
     }
+
+    [Theory]
+    [InlineData("""{"code":"Y","desc":"a","desc":"b"}""")]
+    [InlineData("""{"code":"Y","data":[{"compIdx":1,"compIdx":2}]}""")]
+    [InlineData("""{"code":"Y","desc":"A\ud800"}""")]
+    [InlineData("""{"code":"Y","A\udfff":1}""")]
+    [InlineData("""{\"code\":\"Y\",\"desc\":\"\ud800\"}""")]
+    public void A_reply_with_a_duplicate_member_or_a_lone_surrogate_is_not_read(string text)
+    {
+        Assert.Null(RewardRequests.Parse(text));
+    }
 }

@@ -146,6 +146,11 @@ public sealed partial class QelvoADLib
         {
             failure = e.Message;
         }
+        catch (InvalidOperationException)
+        {
+            // a member name with an escaped lone surrogate fails only when a lookup reads the names
+            failure = "a member name is not valid text";
+        }
         return null;
     }
 
