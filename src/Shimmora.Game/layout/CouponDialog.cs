@@ -57,7 +57,7 @@ public static class CouponDialog
         dialog.Text_hint = hint;
 
         var use = UiParts.Place("btn_use", p, new Vector2(300, 86), new Vector2(0, -56));
-        UiParts.SpriteImage(use, Dialogs.WideSprite, new Color(0.95f, 0.42f, 0.6f, 1f));
+        UiParts.SpriteImage(use, Dialogs.WideSprite, Dialogs.YesFallback);
         var button = use.AddComponent<Button>();
         button.OnClick.AddListener(() => dialog.OnClick(use));
         dialog.btn_use = button;
@@ -66,7 +66,7 @@ public static class CouponDialog
         dialog.Text_result = Words("Text_result", p, new Vector2(500, 100), new Vector2(0, -160), 25, Ink);
 
         var close = UiParts.Place("btn_x", p, new Vector2(64, 68), new Vector2(-18, -18), corner: Vector2.One);
-        UiParts.SpriteImage(close, Dialogs.CloseSprite, new Color(0.55f, 0.42f, 0.85f, 1f));
+        UiParts.SpriteImage(close, Dialogs.CloseSprite, Dialogs.NoFallback);
         close.AddComponent<Button>().OnClick.AddListener(() => dialog.OnClick(close));
         return dialog;
     }

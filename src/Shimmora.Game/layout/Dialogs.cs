@@ -35,10 +35,10 @@ public static class Dialogs
     public static readonly Vector2 FrameSize = new(560, 420);
     public static readonly Vector2 LargeFrameSize = new(640, 900);
 
-    private static readonly Color DimFallback = new(0.1f, 0.05f, 0.08f, 0.55f);
-    private static readonly Color PanelFallback = new(1f, 0.97f, 0.98f, 1f);
-    private static readonly Color YesFallback = new(0.95f, 0.42f, 0.6f, 1f);
-    private static readonly Color NoFallback = new(0.55f, 0.42f, 0.85f, 1f);
+    internal static readonly Color DimFallback = new(0.1f, 0.05f, 0.08f, 0.55f);
+    internal static readonly Color PanelFallback = new(1f, 0.97f, 0.98f, 1f);
+    internal static readonly Color YesFallback = new(0.95f, 0.42f, 0.6f, 1f);
+    internal static readonly Color NoFallback = new(0.55f, 0.42f, 0.85f, 1f);
     private static readonly Color Ink = new(0.33f, 0.2f, 0.27f, 1f);
     private static readonly Color Label = new(1f, 1f, 1f, 1f);
 

@@ -40,17 +40,13 @@ public static class SaveDialog
     public const string DeleteSprite = "UI/btn_delete";
     public const string NewSprite = "UI/btn_new";
 
-    private static readonly Vector2 FrameSize = new(640, 900);
+    private static readonly Vector2 FrameSize = Dialogs.LargeFrameSize;
 
     // the list's window in the frame: clear of the close button above and the new button below
     private static readonly Vector2 ViewportSize = new(584, 690);
     private static readonly Vector2 ViewportCentre = new(0, 25);
 
-    private static readonly Color DimFallback = new(0.1f, 0.05f, 0.08f, 0.55f);
-    private static readonly Color PanelFallback = new(1f, 0.97f, 0.98f, 1f);
     private static readonly Color CellFallback = new(1f, 1f, 1f, 1f);
-    private static readonly Color PinkFallback = new(0.95f, 0.42f, 0.6f, 1f);
-    private static readonly Color PurpleFallback = new(0.55f, 0.42f, 0.85f, 1f);
     private static readonly Color GreenFallback = new(0.3f, 0.72f, 0.62f, 1f);
     private static readonly Color Ink = new(0.84f, 0.35f, 0.55f, 1f);
 
@@ -65,9 +61,9 @@ public static class SaveDialog
             throw new ArgumentException("The saved-style dialog needs a UI parent.", nameof(parent));
 
         var root = UiParts.Stretched(RootName, parent);
-        UiParts.SpriteImage(UiParts.Stretched("Image_dim", root.Transform), DimSprite, DimFallback);
+        UiParts.SpriteImage(UiParts.Stretched("Image_dim", root.Transform), DimSprite, Dialogs.DimFallback);
         var panel = UiParts.Place("Panel", root.Transform, FrameSize, Vector2.Zero);
-        UiParts.SpriteImage(panel, FrameSprite, PanelFallback);
+        UiParts.SpriteImage(panel, FrameSprite, Dialogs.PanelFallback);
 
         var dialog = root.AddComponent<Pop_LoadSave>();
         dialog.mGameScene = gameScene;
@@ -93,7 +89,7 @@ public static class SaveDialog
         dialog.Text_New = UiParts.Words("Text_New", fresh.Transform, new Vector2(240, 76), Vector2.Zero, 32, Color.White);
 
         var close = UiParts.Place("btn_x", panel.Transform, new Vector2(64, 68), new Vector2(-18, -18), corner: Vector2.One);
-        UiParts.SpriteImage(close, CloseSprite, PurpleFallback);
+        UiParts.SpriteImage(close, CloseSprite, Dialogs.NoFallback);
         close.AddComponent<Button>().OnClick.AddListener(() => dialog.OnClick(close));
 
         Dialogs.Ease(dialog);
@@ -155,13 +151,13 @@ public static class SaveDialog
         slot.Image_damaged = mark;
 
         var load = UiParts.Place("btn_load", cell.Transform, new Vector2(130, 54), new Vector2(0, -80));
-        UiParts.SpriteImage(load, LoadSprite, PinkFallback);
+        UiParts.SpriteImage(load, LoadSprite, Dialogs.YesFallback);
         load.AddComponent<Button>().OnClick.AddListener(() => slot.OnClick(load));
         slot.Text_load = UiParts.Words("Text_load", load.Transform, new Vector2(120, 48), new Vector2(0, 2), 24, Color.White);
         slot.btn_load = load;
 
         var delete = UiParts.Place("btn_delete", cell.Transform, new Vector2(46, 50), new Vector2(-6, -6), corner: Vector2.One);
-        UiParts.SpriteImage(delete, DeleteSprite, PurpleFallback);
+        UiParts.SpriteImage(delete, DeleteSprite, Dialogs.NoFallback);
         delete.AddComponent<Button>().OnClick.AddListener(() => slot.OnClick(delete));
         slot.btn_delete = delete;
 
