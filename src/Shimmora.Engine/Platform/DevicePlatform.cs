@@ -16,6 +16,7 @@ public static class DevicePlatform
     private static IUrlOpener _opener = DesktopUrlOpener.Instance;
     private static IClipboard _clipboard = DesktopClipboard.Instance;
     private static bool _openSavedPictures;
+    private static IWindowControl _window = new HeadlessWindow();
 
     static DevicePlatform() => StaticReset.Register(Reset);
 
@@ -44,6 +45,13 @@ public static class DevicePlatform
     {
         get => _clipboard;
         set => _clipboard = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The app's window; a stand-in that only remembers its state until the window host sets it.</summary>
+    public static IWindowControl Window
+    {
+        get => _window;
+        set => _window = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Whether a saved picture is opened in the system's viewer (a setting). Off until the app
@@ -132,5 +140,6 @@ public static class DevicePlatform
         _opener = DesktopUrlOpener.Instance;
         _clipboard = DesktopClipboard.Instance;
         _openSavedPictures = false;
+        _window = new HeadlessWindow();
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Shimmora.Engine.Assets;
 using Shimmora.Engine.Core;
+using Shimmora.Engine.Messaging;
 using Shimmora.Engine.UI;
 using Shimmora.Game.Foundation;
 using Shimmora.Game.Play;
@@ -50,7 +51,13 @@ public class PopCharChoice : DialogLayer
         SetText(Text_btn, Strings.TEXT_MENT_2);
         btn_x?.SetActive(Prefs.GetBool(Prefs.GAME_START));
         NameImageCheck(DataManager.Gender_Type.Man);
+        // the pictures carry words: they follow a language switch like the labels do
+        MessageDispatcher.AddListener(Strings.MESSAGE_LANGUAGE, OnLanguage);
     }
+
+    protected override void OnDestroy() => MessageDispatcher.RemoveListener(Strings.MESSAGE_LANGUAGE, OnLanguage);
+
+    private void OnLanguage(Message _) => NameImageCheck(mGender_Type);
 
     /// <summary>Prepares the dialog for a new first character.</summary>
     public void NewCharacter()

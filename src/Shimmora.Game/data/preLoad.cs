@@ -33,8 +33,7 @@ public class preLoad : Component
 
     protected override void Start()
     {
-        if (Text_load is not null)
-            Text_load.Value = Strings.TEXT_SLOT_LOAD[BaseScene.LANGUAGE_TYPE];
+        LocalizedText.Set(Text_load, Strings.TEXT_SLOT_LOAD);
     }
 
     /// <summary>Shows slot <paramref name="index"/> with its picture and both buttons.</summary>

@@ -11,6 +11,9 @@ public static class Strings
     public const string MESSAGE_ITEM_VIDEO = "mes_item_video";
     public const string MESSAGE_CHAR_LEFT_RIGHT = "mes_char_left_right";
 
+    /// <summary>Sent when the player switches the language; its data is the new language index.</summary>
+    public const string MESSAGE_LANGUAGE = "mes_language";
+
     public const string GAME_SCENE = "GameScene";
     public const string LOGO_SCENE = "LogoScene";
 
@@ -112,6 +115,36 @@ public static class Strings
 
     /// <summary>The speech bubble bundle ({0}: how many bubbles it unlocks).</summary>
     public static readonly string[] TEXT_REWARD_BUBBLES = ["말풍선 {0}종", "{0} speech bubbles"];
+
+    /// <summary>The settings dialog's title.</summary>
+    public static readonly string[] TEXT_SETTINGS_TITLE = ["설정", "Settings"];
+
+    /// <summary>The language row of the settings dialog.</summary>
+    public static readonly string[] TEXT_SETTINGS_LANGUAGE = ["언어", "Language"];
+
+    /// <summary>The switch that opens a saved picture in the picture viewer.</summary>
+    public static readonly string[] TEXT_SETTINGS_OPEN_PICTURES = ["저장 후 이미지 열기", "Open pictures after saving"];
+
+    /// <summary>The fullscreen switch.</summary>
+    public static readonly string[] TEXT_SETTINGS_FULLSCREEN = ["전체 화면", "Fullscreen"];
+
+    /// <summary>Above the folder saved pictures go to.</summary>
+    public static readonly string[] TEXT_SETTINGS_FOLDER = ["이미지 저장 위치", "Pictures are saved in"];
+
+    /// <summary>The button that shows that folder.</summary>
+    public static readonly string[] TEXT_SETTINGS_OPEN_FOLDER = ["폴더 열기", "Open folder"];
+
+    /// <summary>The settings file could not be written; the change holds for this run.</summary>
+    public static readonly string[] TEXT_SETTINGS_NOT_SAVED = ["설정을 저장하지 못했습니다.", "The settings could not be saved."];
+
+    /// <summary>The photo dialog's switch: the picture with its background, or the characters alone.</summary>
+    public static readonly string[] TEXT_PHOTO_BACKGROUND = ["배경 포함", "With background"];
+
+    /// <summary>The photo dialog's copy button.</summary>
+    public static readonly string[] TEXT_PHOTO_COPY = ["클립보드에 복사", "Copy to clipboard"];
+
+    /// <summary>A copy with no clipboard tool to take it.</summary>
+    public static readonly string[] TEXT_COPY_FAILED = ["클립보드에 복사하지 못했습니다.", "The image could not be copied to the clipboard."];
 
     /// <summary>Category names of a man in tab order; a name's position is its category index.</summary>
     public static readonly string[] Category_Name_Man =

@@ -38,6 +38,7 @@ public static class GameSceneLayout
         // under the notice it asks through, and under the toast and loading overlay it shows while open
         SaveDialog.Build(canvas, game);
         CouponDialog.Build(canvas, game);
+        SettingsDialog.Build(canvas, game);
         BuildToast(canvas, game);
         BuildLoading(canvas, game);
         Dialogs.BuildAll(canvas, game);
@@ -211,6 +212,7 @@ public static class GameSceneLayout
         ScreenButton("btn_save", bt, new Vector2(90, -4), "UI/btn_save", game);
         ScreenButton("btn_capture", bt, new Vector2(160, -4), "UI/btn_capture", game);
         ScreenButton("btn_coupon", bt, new Vector2(230, -4), "UI/btn_capture", game).GetComponent<Image>()!.Sprite = CouponDialog.ButtonSprite();
+        ScreenButton("btn_settings", bt, new Vector2(300, -4), SettingsDialog.GearSprite, game);
 
         var toggle = ScreenButton("btn_back", canvas, new Vector2(-320, top - 4), "UI/btn_back_0", game);
         game.Image_Back = toggle.GetComponent<Image>();

@@ -41,10 +41,8 @@ public class PopPhoto : VorLayer
 
     protected override void Start()
     {
-        if (Text_btn1 is not null)
-            Text_btn1.Value = T(Strings.TEXT_MENT_14);
-        if (Text_btn2 is not null)
-            Text_btn2.Value = T(Strings.TEXT_MENT_15);
+        LocalizedText.Set(Text_btn1, Strings.TEXT_MENT_14);
+        LocalizedText.Set(Text_btn2, Strings.TEXT_MENT_15);
     }
 
     public override void StartLayer()

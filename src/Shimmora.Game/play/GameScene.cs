@@ -54,6 +54,9 @@ public partial class GameScene : VorScene
     /// <summary>The coupon dialog.</summary>
     public VorLayer? PopCoupon;
 
+    /// <summary>The settings dialog.</summary>
+    public VorLayer? PopSettings;
+
     public Animation? mTopBarAni;
     public GameObject? btn_leftRight;
     public GameObject? btn_left;
@@ -97,10 +100,7 @@ public partial class GameScene : VorScene
         MessageDispatcher.AddListener(Strings.MESSAGE_ITEM_VIDEO, Click_Video);
         MessageDispatcher.AddListener(Strings.MESSAGE_CHAR_LEFT_RIGHT, Click_LeftRIght);
         foreach (var label in Text_leftRight)
-        {
-            if (label is not null)
-                label.Value = T(Strings.TEXT_SWITCH);
-        }
+            LocalizedText.Set(label, Strings.TEXT_SWITCH);
 
         // the events of the maker's event server are asked for once the game screen stands
         FindObjectOfType<Rewards.GameRewards>()?.GameScreenStarted(this);
@@ -154,6 +154,9 @@ public partial class GameScene : VorScene
                 break;
             case "btn_coupon":
                 Show(PopCoupon);
+                break;
+            case "btn_settings":
+                Show(PopSettings);
                 break;
             case "btn_resersal":
                 Mirror();

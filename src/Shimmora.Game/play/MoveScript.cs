@@ -43,10 +43,8 @@ public class MoveScript : Component
 
     protected override void Start()
     {
-        if (Text_Reset is not null)
-            Text_Reset.Value = Strings.TEXT_MENT_31[BaseScene.LANGUAGE_TYPE];
-        if (Text_Cancel is not null)
-            Text_Cancel.Value = Strings.TEXT_MENT_32[BaseScene.LANGUAGE_TYPE];
+        LocalizedText.Set(Text_Reset, Strings.TEXT_MENT_31);
+        LocalizedText.Set(Text_Cancel, Strings.TEXT_MENT_32);
         SetOpen(false);
     }
 

@@ -65,8 +65,7 @@ public class preTalkBox : Component, IBeginDragHandler, IDragHandler, IEndDragHa
 
     protected override void Start()
     {
-        if (Text_placeholder is not null)
-            Text_placeholder.Value = Strings.TEXT_MENT_6[BaseScene.LANGUAGE_TYPE];
+        LocalizedText.Set(Text_placeholder, Strings.TEXT_MENT_6);
         mInput?.OnEndEdit.AddListener(OnEndEdit);
         FitTextToBubble();
     }

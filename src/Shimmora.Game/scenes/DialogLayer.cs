@@ -1,4 +1,5 @@
 using Shimmora.Engine.UI;
+using Shimmora.Game.Foundation;
 
 namespace Shimmora.Game.Scenes;
 
@@ -50,10 +51,7 @@ public abstract class DialogLayer : VorLayer
         mGroup.Interactable = take;
     }
 
-    /// <summary>Shows a localized text pair in the app's language on a label, when the label is there.</summary>
-    protected static void SetText(Text? label, string[] pair)
-    {
-        if (label is not null)
-            label.Value = pair[BaseScene.LANGUAGE_TYPE];
-    }
+    /// <summary>Shows a localized text pair in the app's language on a label, when the label is there;
+    /// the label follows a later change of the language.</summary>
+    protected static void SetText(Text? label, string[] pair) => LocalizedText.Set(label, pair);
 }

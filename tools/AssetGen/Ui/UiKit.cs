@@ -217,6 +217,40 @@ internal static class UiKit
         c.DrawRoundRect(new SKRoundRect(new SKRect(x - r, y - r * 0.8f, x - r * 0.1f, y - r * 0.3f), r * 0.15f), f);
     }
 
+    /// <summary>A gear of eight rounded teeth with a heart-pink hub.</summary>
+    public static void GearIcon(SKCanvas c, float x, float y, float r, SKColor colour)
+    {
+        using var f = Fill(colour);
+        c.DrawCircle(x, y, r * 0.7f, f);
+        for (var k = 0; k < 8; k++)
+        {
+            c.Save();
+            c.RotateDegrees(k * 45 + 22.5f, x, y);
+            c.DrawRoundRect(new SKRoundRect(new SKRect(x - r * 0.2f, y - r * 1.05f, x + r * 0.2f, y - r * 0.5f), r * 0.08f), f);
+            c.Restore();
+        }
+        using var hub = Fill(Pink);
+        c.DrawCircle(x, y, r * 0.32f, hub);
+    }
+
+    /// <summary>An on/off switch: a pill track with its knob at the right end (pink) or the left (grey).</summary>
+    public static SKBitmap Switch(int w, int h, bool on) => Raster.Draw(w, h + 4, c =>
+    {
+        var track = new SKRect(3, 3, w - 3, h - 3);
+        Pill(c, track, on ? Pink : Grey, track.Height / 2);
+        var knob = track.Height / 2 - 5;
+        var kx = on ? track.Right - knob - 5 : track.Left + knob + 5;
+        var ky = track.MidY;
+        using var sh = new SKPaint { IsAntialias = true, Color = Colour.WithAlpha(Colour.Hex("#7A4A60"), 0.3f) };
+        using var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 2);
+        sh.MaskFilter = blur;
+        c.DrawCircle(kx, ky + 2, knob, sh);
+        using var white = Fill(SKColors.White);
+        c.DrawCircle(kx, ky, knob, white);
+        if (on)
+            CheckIcon(c, kx, ky, knob * 0.62f, Pink);
+    });
+
     public static void CheckIcon(SKCanvas c, float x, float y, float r, SKColor colour)
     {
         using var p = Stroke(colour, r * 0.3f);

@@ -42,6 +42,9 @@ internal static class UiSprites
         ("UI/toast_bg", "toast pill"), ("UI/loading_bg", "loading overlay backdrop"), ("UI/loading_spinner", "loading spinner"),
         ("UI/logo", "logo of the logo scene"), ("UI/fade", "scene-change fade, stretch to the screen"),
         ("UI/talk_handle", "drag hint shown on a speech bubble"),
+        ("UI/btn_settings", "settings button (gear)"),
+        ("UI/switch_on", "settings switch, on"), ("UI/switch_off", "settings switch, off"),
+        ("UI/btn_choice_1", "settings choice, chosen"), ("UI/btn_choice_0", "settings choice, not chosen"),
     ];
 
     public static void Write(Output o)
@@ -68,6 +71,11 @@ internal static class UiSprites
         W("UI/btn_reset", UiKit.RoundButton(52, UiKit.Pink, (c, x, y, r) => UiKit.ResetIcon(c, x, y, r, w)));
         W("UI/btn_capture", UiKit.RoundButton(52, UiKit.Pink, (c, x, y, r) => UiKit.CameraIcon(c, x, y, r, w)));
         W("UI/btn_save", UiKit.RoundButton(52, UiKit.Pink, (c, x, y, r) => UiKit.SaveIcon(c, x, y, r, w)));
+        W("UI/btn_settings", UiKit.RoundButton(52, UiKit.Pink, (c, x, y, r) => UiKit.GearIcon(c, x, y, r, w)));
+        W("UI/switch_on", UiKit.Switch(96, 52, true));
+        W("UI/switch_off", UiKit.Switch(96, 52, false));
+        W("UI/btn_choice_1", UiKit.PillButton(128, 58, UiKit.Pink));
+        W("UI/btn_choice_0", Raster.Draw(128, 64, c => UiKit.Card(c, new SKRect(4, 3, 124, 57), 27, SKColors.White, UiKit.PinkLight, 4, false)));
         W("UI/btn_couple_0", UiKit.RoundButton(52, UiKit.Pink, (c, x, y, r) => UiKit.PersonIcon(c, x, y, r, w)));
         W("UI/btn_couple_1", UiKit.RoundButton(52, UiKit.Pink, (c, x, y, r) => UiKit.CoupleIcon(c, x, y, r, w)));
         W("UI/btn_resersal", UiKit.RoundButton(52, UiKit.Pink, (c, x, y, r) => UiKit.MirrorIcon(c, x, y, r, w)));

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Shimmora.Engine.Assets;
+using Shimmora.Engine.Core;
+using Shimmora.Engine.UI;
+using Shimmora.Game.Play;
+using Shimmora.Game.Settings;
+
+namespace Shimmora.Game.Layout;
+
+/// <summary>
+/// The settings dialog (<see cref="PopSettings"/>) on the large card: the title, a row per choice (the
+/// language with its two buttons "btn_lang_ko" and "btn_lang_en", "btn_open_pictures" and
+/// "btn_fullscreen" with their switches), the pictures folder with "btn_open_folder", and "btn_x".
+/// Two rows under the switches are kept free for the sound.
+/// </summary>
+public static class SettingsDialog
+{
+    public const string RootName = "PopSettings";
+    public const string GearSprite = "UI/btn_settings";
+    public const string SwitchOnSprite = "UI/switch_on";
+    public const string SwitchOffSprite = "UI/switch_off";
+    public const string ChosenSprite = "UI/btn_choice_1";
+    public const string NotChosenSprite = "UI/btn_choice_0";
+
+    /// <summary>Height of a row; the first row's centre.</summary>
+    public const float RowHeight = 104f;
+    public const float FirstRowY = 250f;
+
+    private static readonly Color Ink = new(0.33f, 0.2f, 0.27f, 1f);
+    private static readonly Color Accent = new(0.84f, 0.35f, 0.55f, 1f);
+    private static readonly Color Faint = new(0.55f, 0.45f, 0.5f, 1f);
+    private static readonly Color SwitchFallback = new(0.95f, 0.42f, 0.6f, 1f);
+    private static readonly Vector2 LabelAt = new(-290, 0);
+    private static readonly Vector2 LabelSize = new(330, 80);
+
+    /// <summary>The centre of row <paramref name="row"/> (0 first) in the card's units.</summary>
+    public static float RowY(int row) => FirstRowY - row * RowHeight;
+
+    /// <summary>Builds the dialog under <paramref name="parent"/>, hidden, and hands it to the game screen.</summary>
+    public static PopSettings Build(Transform parent, GameScene? gameScene = null)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var root = UiParts.Stretched(RootName, parent);
+        UiParts.SpriteImage(UiParts.Stretched("Image_dim", root.Transform), Dialogs.DimSprite, Dialogs.DimFallback);
+        var panel = UiParts.Place("Panel", root.Transform, Dialogs.LargeFrameSize, Vector2.Zero);
+        UiParts.SpriteImage(panel, Dialogs.LargeFrameSprite, Dialogs.PanelFallback);
+        var p = panel.Transform;
+
+        var dialog = root.AddComponent<PopSettings>();
+        Dialogs.Ease(dialog);
+        dialog.mGameScene = gameScene;
+        if (gameScene is not null)
+            gameScene.PopSettings = dialog;
+        dialog.sp_Choice[0] = Resources.Load<Sprite>(NotChosenSprite);
+        dialog.sp_Choice[1] = Resources.Load<Sprite>(ChosenSprite);
+        dialog.sp_Switch[0] = Resources.Load<Sprite>(SwitchOffSprite);
+        dialog.sp_Switch[1] = Resources.Load<Sprite>(SwitchOnSprite);
+
+        dialog.Text_title = UiParts.Words("Text_title", p, new Vector2(440, 64), new Vector2(0, 360), 40, Accent);
+
+        dialog.Text_language = Label("Text_language", p, 0);
+        (dialog.Image_lang_ko, dialog.Text_lang_ko) = Choice(PopSettings.LanguageKo, "한국어", p, new Vector2(100, RowY(0)), dialog);
+        (dialog.Image_lang_en, dialog.Text_lang_en) = Choice(PopSettings.LanguageEn, "English", p, new Vector2(235, RowY(0)), dialog);
+
+        dialog.Text_open_pictures = Label("Text_open_pictures", p, 1);
+        dialog.Image_open_pictures = Switch("btn_open_pictures", p, 1, dialog);
+        dialog.Text_fullscreen = Label("Text_fullscreen", p, 2);
+        dialog.Image_fullscreen = Switch("btn_fullscreen", p, 2, dialog);
+        // rows 3 and 4: the sound's switch and volume
+
+        dialog.Text_folder = UiParts.Words("Text_folder", p, new Vector2(560, 44), new Vector2(0, RowY(5) + 10), 28, Ink);
+        var path = UiParts.Words("Text_folder_path", p, new Vector2(560, 76), new Vector2(0, RowY(5) - 50), 22, Faint);
+        path.MaxLineCount = 2;
+        dialog.Text_folder_path = path;
+        var open = UiParts.Place("btn_open_folder", p, new Vector2(280, 80), new Vector2(0, RowY(5) - 140));
+        UiParts.SpriteImage(open, Dialogs.WideSprite, Dialogs.YesFallback);
+        open.AddComponent<Button>().OnClick.AddListener(() => dialog.OnClick(open));
+        dialog.Text_open_folder = UiParts.Words("Text_open_folder", open.Transform, new Vector2(260, 72), Vector2.Zero, 30, Color.White);
+
+        var close = UiParts.Place("btn_x", p, new Vector2(64, 68), new Vector2(-18, -18), corner: Vector2.One);
+        UiParts.SpriteImage(close, Dialogs.CloseSprite, Dialogs.NoFallback);
+        close.AddComponent<Button>().OnClick.AddListener(() => dialog.OnClick(close));
+        root.SetActive(false);
+        return dialog;
+    }
+
+    /// <summary>The gear of the top bar that opens the dialog ("btn_settings").</summary>
+    public static Sprite? Gear() => Resources.Load<Sprite>(GearSprite);
+
+    private static Text Label(string name, Transform panel, int row)
+    {
+        var text = UiParts.Words(name, panel, LabelSize, LabelAt + new Vector2(0, RowY(row)), 29, Ink);
+        // a left-anchored label, from the card's left margin
+        var rt = text.RectTransform;
+        rt.Pivot = new Vector2(0, 0.5f);
+        text.Alignment = TextAnchor.MiddleLeft;
+        return text;
+    }
+
+    private static (Image, Text) Choice(string name, string words, Transform panel, Vector2 at, PopSettings dialog)
+    {
+        var go = UiParts.Place(name, panel, new Vector2(128, 64), at);
+        var image = UiParts.SpriteImage(go, NotChosenSprite, Dialogs.NoFallback);
+        go.AddComponent<Button>().OnClick.AddListener(() => dialog.OnClick(go));
+        var text = UiParts.Words("Text_" + name, go.Transform, new Vector2(120, 56), Vector2.Zero, 26, Ink);
+        // each language's own name, the same in either language
+        text.Value = words;
+        return (image, text);
+    }
+
+    private static Image Switch(string name, Transform panel, int row, PopSettings dialog)
+    {
+        var go = UiParts.Place(name, panel, new Vector2(96, 56), new Vector2(235, RowY(row)));
+        var image = UiParts.SpriteImage(go, SwitchOffSprite, SwitchFallback);
+        go.AddComponent<Button>().OnClick.AddListener(() => dialog.OnClick(go));
+        return image;
+    }
+}
