@@ -33,9 +33,10 @@ public sealed unsafe class RaylibHost : IDisposable
     private Runtime? _metered;
 
     /// <summary>Opens the window and the renderer on the calling thread (see <see cref="RaylibWindow.Open"/>).</summary>
-    public static RaylibHost Open((int Width, int Height)? size = null, bool fullscreen = false)
+    public static RaylibHost Open((int Width, int Height)? size = null, bool fullscreen = false,
+        (int X, int Y)? position = null, string? iconPath = null)
     {
-        var window = RaylibWindow.Open(size, fullscreen);
+        var window = RaylibWindow.Open(size, fullscreen, position: position, iconPath: iconPath);
         try
         {
             return new RaylibHost(window, new RaylibRenderer(), ownsWindow: true);

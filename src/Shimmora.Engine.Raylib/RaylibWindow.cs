@@ -4,12 +4,14 @@ using Raylib_cs;
 namespace Shimmora.Engine.Raylib;
 
 /// <summary>
-/// The app's one native window and its GL context: portrait, resizable, vsync on, titled "Shimmora".
-/// Without a size it is fitted to the monitor at start (85% of its height, 9:16). The thread that opens it
-/// is the render thread: every raylib call must come from there.
+/// The app's one native window and its GL context: portrait, resizable, vsync on, titled "Shimmora",
+/// with the game's icon when one is given. Without a size it is fitted to the monitor at start (85% of
+/// its height, 9:16); a remembered size and position are brought back inside the monitors there are now
+/// (<see cref="WindowPlacement"/>). The thread that opens it is the render thread: every raylib call
+/// must come from there.
 /// </summary>
 /// <remarks>Screensaver inhibition is not done: raylib has no call for it.</remarks>
-public sealed class RaylibWindow : IDisposable
+public sealed class RaylibWindow : IDisposable, Shimmora.Engine.Platform.IWindowControl
 {
     public const string Title = "Shimmora";
 
@@ -18,6 +20,9 @@ public sealed class RaylibWindow : IDisposable
 
     private static bool _open;
     private bool _closed;
+
+    // the window as it was before it went fullscreen, which is what a later run should get back
+    private ScreenRect _windowed;
 
     private RaylibWindow()
     {
@@ -28,7 +33,10 @@ public sealed class RaylibWindow : IDisposable
     /// <param name="size">Client size in pixels; fitted to the monitor when null.</param>
     /// <param name="fullscreen">Start covering the monitor (F11 toggles in the host).</param>
     /// <param name="hidden">Never shown: a GL context for off-screen work (tests).</param>
-    public static RaylibWindow Open((int Width, int Height)? size = null, bool fullscreen = false, bool hidden = false)
+    /// <param name="position">The client area's remembered top-left corner; centred on the monitor when null.</param>
+    /// <param name="iconPath">A PNG for the window's icon; none when null or missing.</param>
+    public static RaylibWindow Open((int Width, int Height)? size = null, bool fullscreen = false, bool hidden = false,
+        (int X, int Y)? position = null, string? iconPath = null)
     {
         if (_open)
             throw new InvalidOperationException("A window is open already; raylib has one per process.");
@@ -56,29 +64,70 @@ public sealed class RaylibWindow : IDisposable
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetWindowMinSize(90, 160);
         var monitor = Raylib_cs.Raylib.GetCurrentMonitor();
-        var monitorSize = new Vector2(Raylib_cs.Raylib.GetMonitorWidth(monitor), Raylib_cs.Raylib.GetMonitorHeight(monitor));
+        var monitors = Monitors(monitor);
         if (size is null)
-        {
-            (w, h) = FitToMonitor((int)monitorSize.X, (int)monitorSize.Y);
-            Raylib_cs.Raylib.SetWindowSize(w, h);
-        }
-        if (monitorSize.X > 0 && monitorSize.Y > 0)
-        {
-            var origin = Raylib_cs.Raylib.GetMonitorPosition(monitor);
-            Raylib_cs.Raylib.SetWindowPosition(
-                (int)origin.X + Math.Max(0, ((int)monitorSize.X - w) / 2),
-                (int)origin.Y + Math.Max(0, ((int)monitorSize.Y - h) / 2));
-        }
+            (w, h) = FitToMonitor(monitors[0].Width, monitors[0].Height);
+        var placed = WindowPlacement.Fit(w, h, position, monitors);
+        if ((placed.Width, placed.Height) != (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight()))
+            Raylib_cs.Raylib.SetWindowSize(placed.Width, placed.Height);
+        if (monitors[0].Width > 0 || position is not null)
+            Raylib_cs.Raylib.SetWindowPosition(placed.X, placed.Y);
+        if (iconPath is not null)
+            SetIcon(iconPath);
         // vsync paces the loop; where the driver ignores it (a virtual screen) this cap does
         var refresh = Raylib_cs.Raylib.GetMonitorRefreshRate(monitor);
         Raylib_cs.Raylib.SetTargetFPS(refresh is >= 30 and <= 1000 ? refresh : 60);
 
-        var window = new RaylibWindow();
+        var window = new RaylibWindow { _windowed = placed };
         if (!hidden)
             Raylib_cs.Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (fullscreen)
             window.ToggleFullscreen();
         return window;
+    }
+
+    /// <summary>The monitors, <paramref name="current"/> first; one of unknown size when there is none.</summary>
+    private static List<ScreenRect> Monitors(int current)
+    {
+        var list = new List<ScreenRect>();
+        var count = Raylib_cs.Raylib.GetMonitorCount();
+        for (var i = -1; i < count; i++)
+        {
+            // the current monitor goes first; it is skipped where it comes in the order
+            var m = i < 0 ? current : i;
+            if (i == current)
+                continue;
+            var origin = Raylib_cs.Raylib.GetMonitorPosition(m);
+            list.Add(new ScreenRect((int)origin.X, (int)origin.Y, Raylib_cs.Raylib.GetMonitorWidth(m), Raylib_cs.Raylib.GetMonitorHeight(m)));
+        }
+        if (list.Count == 0)
+            list.Add(default);
+        return list;
+    }
+
+    private static unsafe void SetIcon(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Shimmora.Engine.Core.Debug.Log($"No window icon at {path}.");
+            return;
+        }
+        var image = Raylib_cs.Raylib.LoadImage(path);
+        try
+        {
+            if (image.Data is null)
+            {
+                Shimmora.Engine.Core.Debug.LogWarning($"The window icon {path} could not be read.");
+                return;
+            }
+            // X11 takes the icon as 32-bit pixels
+            Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Raylib_cs.Raylib.SetWindowIcon(image);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
     }
 
     /// <summary>A portrait 9:16 size for a monitor: <see cref="MonitorShare"/> of its height, narrowed when
@@ -120,12 +169,33 @@ public sealed class RaylibWindow : IDisposable
 
     public bool IsFullscreen { get; private set; }
 
+    /// <summary>The client area in desktop pixels when not fullscreen: as it is now, or, while fullscreen,
+    /// as it was before; what a later run should open with.</summary>
+    public ScreenRect WindowedPlacement
+    {
+        get
+        {
+            if (IsFullscreen)
+                return _windowed;
+            var at = Raylib_cs.Raylib.GetWindowPosition();
+            return new ScreenRect((int)at.X, (int)at.Y, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        }
+    }
+
     /// <summary>Switches between the window and covering the whole monitor (borderless, at the desktop's
     /// resolution, so the monitor never changes mode).</summary>
     public void ToggleFullscreen()
     {
+        if (!IsFullscreen)
+            _windowed = WindowedPlacement;
         Raylib_cs.Raylib.ToggleBorderlessWindowed();
         IsFullscreen = !IsFullscreen;
+    }
+
+    public void SetFullscreen(bool fullscreen)
+    {
+        if (fullscreen != IsFullscreen)
+            ToggleFullscreen();
     }
 
     /// <summary>Closes the window and its GL context. Free GPU resources first.</summary>

@@ -9,6 +9,7 @@ using Shimmora.Game.Ads.Video;
 using Shimmora.Game.Foundation;
 using Shimmora.Game.Layout;
 using Shimmora.Game.Rewards;
+using Shimmora.Game.Settings;
 
 namespace Shimmora;
 
@@ -20,6 +21,9 @@ public static class AppHost
 
     /// <summary>The screen of a headless run when no size is given: the reference layout.</summary>
     public static readonly (int Width, int Height) HeadlessSize = (720, 1280);
+
+    /// <summary>The window's icon, in the assets folder: the desktop icon at a size the window system scales well.</summary>
+    public const string WindowIcon = "Desktop/icons/hicolor/128x128/apps/shimmora.png";
 
     public static int Run(CommandLine options, AppSettings settings, AppPaths paths)
     {
@@ -54,6 +58,7 @@ public static class AppHost
         RegisterScenes(runtime, options.TestPattern);
         if (!ConfigureGame(options, settings))
             return 2;
+        PopSettings.Store = new AppSettingsStore(settings, paths.PersistentDataPath);
         QelvoADLib.ServerBaseUrl = servers.BaseUrl ?? "";
         VideoAdSettings.ServerBaseUrl = servers.BaseUrl ?? "";
         CouponID.ServerBaseUrl = servers.BaseUrl ?? "";
@@ -81,20 +86,23 @@ public static class AppHost
             runtime.AddDrawStage(new GameScreenWatch(meter));
         var result = options.Headless
             ? RunHeadless(runtime, options, size ?? HeadlessSize, meter, cancel.Token)
-            : RunWindow(runtime, options, size, options.Fullscreen || settings.Fullscreen, meter, cancel.Token);
+            : RunWindow(runtime, options, settings, size, meter, cancel.Token);
         if (result == 0)
             Debug.Log("Shimmora ended.");
         return result;
     }
 
-    private static int RunWindow(Runtime runtime, CommandLine options, (int, int)? size, bool fullscreen, FrameMeter? meter, CancellationToken cancel)
+    private static int RunWindow(Runtime runtime, CommandLine options, AppSettings settings, (int, int)? size, FrameMeter? meter, CancellationToken cancel)
     {
         RaylibHost? host = null;
         try
         {
             try
             {
-                host = RaylibHost.Open(size, fullscreen);
+                // a size given on the command line goes where the window system puts it
+                (int, int)? position = options.Window is null && settings.WindowX is { } x && settings.WindowY is { } y ? (x, y) : null;
+                host = RaylibHost.Open(size, options.Fullscreen || settings.Fullscreen, position,
+                    Path.Combine(runtime.Paths.DataPath, WindowIcon));
             }
             catch (InvalidOperationException e)
             {
@@ -102,12 +110,14 @@ public static class AppHost
                 return 1;
             }
             meter?.Milestone("window opened");
+            DevicePlatform.Window = host.Window;
             host.Meter = meter;
             // the scene is built against the real screen size
             host.Attach(runtime);
             Start(runtime);
             meter?.Milestone("first scene built");
             host.Run(runtime, options.Frames, options.Screenshot, cancel);
+            RememberWindow(host.Window, options, settings, runtime.Paths.PersistentDataPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -120,6 +130,26 @@ public static class AppHost
             host?.Dispose();
         }
         return 0;
+    }
+
+    /// <summary>Keeps the window's size, position and fullscreen state for the next run, except what the
+    /// command line set for this run only.</summary>
+    private static void RememberWindow(RaylibWindow window, CommandLine options, AppSettings settings, string folder)
+    {
+        var placed = window.WindowedPlacement;
+        var changed = false;
+        if (options.Window is null && placed.Width > 0 && placed.Height > 0)
+        {
+            changed |= (settings.WindowWidth, settings.WindowHeight, settings.WindowX, settings.WindowY) != (placed.Width, placed.Height, placed.X, placed.Y);
+            (settings.WindowWidth, settings.WindowHeight, settings.WindowX, settings.WindowY) = (placed.Width, placed.Height, placed.X, placed.Y);
+        }
+        if (!options.Fullscreen && settings.Fullscreen != window.IsFullscreen)
+        {
+            settings.Fullscreen = window.IsFullscreen;
+            changed = true;
+        }
+        if (changed && settings.Save(folder) is { } failure)
+            Debug.LogWarning($"The window's size and place could not be kept in {AppSettings.FileName}: {failure}");
     }
 
     private static int RunHeadless(Runtime runtime, CommandLine options, (int Width, int Height) size, FrameMeter? meter, CancellationToken cancel)

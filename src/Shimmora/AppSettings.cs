@@ -32,9 +32,15 @@ public sealed class AppSettings
 
     public bool Offline { get; set; }
 
+    /// <summary>The window's client size in pixels as it was last left; 0 fits it to the monitor.</summary>
     public int WindowWidth { get; set; }
 
     public int WindowHeight { get; set; }
+
+    /// <summary>The window's top-left corner on the desktop as it was last left; centred when absent.</summary>
+    public int? WindowX { get; set; }
+
+    public int? WindowY { get; set; }
 
     public bool Fullscreen { get; set; }
 
@@ -76,6 +82,11 @@ public sealed class AppSettings
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? PrefsSaltHex { get; set; }
 
+    /// <summary>The file there could not be read, so it is never written over in this run: these are
+    /// the defaults, and the player's own file stays as it is.</summary>
+    [JsonIgnore]
+    public bool KeepFileAsItIs { get; private set; }
+
     /// <summary>Reads the settings file, or writes the defaults when there is none. A damaged file is moved
     /// aside under a time-stamped name and the defaults are written in its place; a file that cannot be
     /// read at all is reported and left alone. Writes are atomic.</summary>
@@ -92,7 +103,7 @@ public sealed class AppSettings
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 warn($"Settings file '{path}' cannot be read ({e.Message}); using the defaults for this run.");
-                return new AppSettings();
+                return new AppSettings { KeepFileAsItIs = true };
             }
             try
             {
@@ -108,7 +119,7 @@ public sealed class AppSettings
                 catch (Exception again) when (again is IOException or UnauthorizedAccessException)
                 {
                     warn($"Settings file '{path}' cannot be read ({e.Message}) nor moved aside ({again.Message}); using the defaults for this run.");
-                    return new AppSettings();
+                    return new AppSettings { KeepFileAsItIs = true };
                 }
                 var defaults = new AppSettings();
                 var outcome = Write(path, defaults) is { } problem
@@ -124,6 +135,10 @@ public sealed class AppSettings
             warn($"Settings file '{path}' cannot be written ({failure}).");
         return settings;
     }
+
+    /// <summary>Writes these settings to settings.json in <paramref name="folder"/> (atomically); null, or why it failed.</summary>
+    public string? Save(string folder) =>
+        KeepFileAsItIs ? "the settings file could not be read at start, so it is left as it is" : Write(Path.Combine(folder, FileName), this);
 
     /// <summary>Writes <paramref name="settings"/> to <paramref name="path"/>; null, or why it failed.</summary>
     private static string? Write(string path, AppSettings settings)

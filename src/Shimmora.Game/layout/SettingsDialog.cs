@@ -23,15 +23,15 @@ public static class SettingsDialog
     public const string NotChosenSprite = "UI/btn_choice_0";
 
     /// <summary>Height of a row; the first row's centre.</summary>
-    public const float RowHeight = 104f;
-    public const float FirstRowY = 250f;
+    public const float RowHeight = 100f;
+    public const float FirstRowY = 265f;
 
     private static readonly Color Ink = new(0.33f, 0.2f, 0.27f, 1f);
     private static readonly Color Accent = new(0.84f, 0.35f, 0.55f, 1f);
     private static readonly Color Faint = new(0.55f, 0.45f, 0.5f, 1f);
     private static readonly Color SwitchFallback = new(0.95f, 0.42f, 0.6f, 1f);
     private static readonly Vector2 LabelAt = new(-290, 0);
-    private static readonly Vector2 LabelSize = new(330, 80);
+    private static readonly Vector2 LabelSize = new(460, 80);
 
     /// <summary>The centre of row <paramref name="row"/> (0 first) in the card's units.</summary>
     public static float RowY(int row) => FirstRowY - row * RowHeight;
@@ -59,8 +59,8 @@ public static class SettingsDialog
         dialog.Text_title = UiParts.Words("Text_title", p, new Vector2(440, 64), new Vector2(0, 360), 40, Accent);
 
         dialog.Text_language = Label("Text_language", p, 0);
-        (dialog.Image_lang_ko, dialog.Text_lang_ko) = Choice(PopSettings.LanguageKo, "한국어", p, new Vector2(100, RowY(0)), dialog);
-        (dialog.Image_lang_en, dialog.Text_lang_en) = Choice(PopSettings.LanguageEn, "English", p, new Vector2(235, RowY(0)), dialog);
+        (dialog.Image_lang_ko, dialog.Text_lang_ko) = Choice(PopSettings.LanguageKo, "한국어", p, new Vector2(90, RowY(0)), dialog);
+        (dialog.Image_lang_en, dialog.Text_lang_en) = Choice(PopSettings.LanguageEn, "English", p, new Vector2(222, RowY(0)), dialog);
 
         dialog.Text_open_pictures = Label("Text_open_pictures", p, 1);
         dialog.Image_open_pictures = Switch("btn_open_pictures", p, 1, dialog);
@@ -68,11 +68,11 @@ public static class SettingsDialog
         dialog.Image_fullscreen = Switch("btn_fullscreen", p, 2, dialog);
         // rows 3 and 4: the sound's switch and volume
 
-        dialog.Text_folder = UiParts.Words("Text_folder", p, new Vector2(560, 44), new Vector2(0, RowY(5) + 10), 28, Ink);
-        var path = UiParts.Words("Text_folder_path", p, new Vector2(560, 76), new Vector2(0, RowY(5) - 50), 22, Faint);
+        dialog.Text_folder = UiParts.Words("Text_folder", p, new Vector2(560, 44), new Vector2(0, RowY(5) + 20), 28, Ink);
+        var path = UiParts.Words("Text_folder_path", p, new Vector2(560, 76), new Vector2(0, RowY(5) - 35), 22, Faint);
         path.MaxLineCount = 2;
         dialog.Text_folder_path = path;
-        var open = UiParts.Place("btn_open_folder", p, new Vector2(280, 80), new Vector2(0, RowY(5) - 140));
+        var open = UiParts.Place("btn_open_folder", p, new Vector2(280, 80), new Vector2(0, RowY(5) - 120));
         UiParts.SpriteImage(open, Dialogs.WideSprite, Dialogs.YesFallback);
         open.AddComponent<Button>().OnClick.AddListener(() => dialog.OnClick(open));
         dialog.Text_open_folder = UiParts.Words("Text_open_folder", open.Transform, new Vector2(260, 72), Vector2.Zero, 30, Color.White);
@@ -99,7 +99,7 @@ public static class SettingsDialog
 
     private static (Image, Text) Choice(string name, string words, Transform panel, Vector2 at, PopSettings dialog)
     {
-        var go = UiParts.Place(name, panel, new Vector2(128, 64), at);
+        var go = UiParts.Place(name, panel, new Vector2(124, 62), at);
         var image = UiParts.SpriteImage(go, NotChosenSprite, Dialogs.NoFallback);
         go.AddComponent<Button>().OnClick.AddListener(() => dialog.OnClick(go));
         var text = UiParts.Words("Text_" + name, go.Transform, new Vector2(120, 56), Vector2.Zero, 26, Ink);
@@ -110,7 +110,7 @@ public static class SettingsDialog
 
     private static Image Switch(string name, Transform panel, int row, PopSettings dialog)
     {
-        var go = UiParts.Place(name, panel, new Vector2(96, 56), new Vector2(235, RowY(row)));
+        var go = UiParts.Place(name, panel, new Vector2(96, 56), new Vector2(228, RowY(row)));
         var image = UiParts.SpriteImage(go, SwitchOffSprite, SwitchFallback);
         go.AddComponent<Button>().OnClick.AddListener(() => dialog.OnClick(go));
         return image;
