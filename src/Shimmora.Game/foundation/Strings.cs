@@ -141,7 +141,7 @@ public static class Strings
     public static readonly string[] TEXT_PHOTO_BACKGROUND = ["배경 포함", "With background"];
 
     /// <summary>The photo dialog's copy button.</summary>
-    public static readonly string[] TEXT_PHOTO_COPY = ["클립보드에 복사", "Copy to clipboard"];
+    public static readonly string[] TEXT_PHOTO_COPY = ["이미지 복사하기", "Copy Image"];
 
     /// <summary>A copy with no clipboard tool to take it.</summary>
     public static readonly string[] TEXT_COPY_FAILED = ["클립보드에 복사하지 못했습니다.", "The image could not be copied to the clipboard."];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shimmora.Engine.Assets;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.Rendering;
 using Shimmora.Engine.UI;
@@ -21,12 +22,13 @@ public static class PhotoPanel
     public const string SaveSprite = "UI/btn_photo_save";
     public const string ShareSprite = "UI/btn_photo_share";
     public const string BackSprite = "UI/btn_photo_back";
+    public const string CopySprite = "UI/btn_photo_copy";
 
     /// <summary>Seconds the dialog takes to slide in or out, and the capture flash to fade.</summary>
     public const float SlideSeconds = 0.25f;
     public const float FlashSeconds = 0.45f;
 
-    public static readonly Vector2 FrameSize = new(560, 420);
+    public static readonly Vector2 FrameSize = new(560, 470);
 
     /// <summary>The stage square in canvas units (lower-left corner and size).</summary>
     public static readonly Rect StageRect = new(-GameSceneLayout.StageSize / 2, GameSceneLayout.StageTop - GameSceneLayout.StageSize,
@@ -39,6 +41,7 @@ public static class PhotoPanel
     private static readonly Color PanelFallback = new(1f, 0.97f, 0.98f, 1f);
     private static readonly Color ButtonFallback = new(0.95f, 0.42f, 0.6f, 1f);
     private static readonly Color Label = new(1f, 1f, 1f, 1f);
+    private static readonly Color Ink = new(0.33f, 0.2f, 0.27f, 1f);
 
     /// <summary>Builds the capture panel with its cameras and <see cref="ScreenShot"/>, and the photo dialog
     /// under <paramref name="screen"/>; hands the dialog to the game screen. Call after the toast is built.</summary>
@@ -83,7 +86,8 @@ public static class PhotoPanel
     }
 
     /// <summary>The photo dialog: a see-through cover that keeps taps off the screen, the flash over the
-    /// stage, and a panel with "btn_save", "btn_share" and "btn_back". Hidden until pushed.</summary>
+    /// stage, and a panel with the background switch "btn_background", "btn_save", "btn_share", "btn_copy"
+    /// and "btn_back". Hidden until pushed.</summary>
     public static PopPhoto BuildDialog(Transform screen, GameScene? game, ScreenShot? shot)
     {
         ArgumentNullException.ThrowIfNull(screen);
@@ -102,10 +106,21 @@ public static class PhotoPanel
 
         var panel = UiParts.Place("Panel", root.Transform, FrameSize, PanelAt);
         UiParts.SpriteImage(panel, FrameSprite, PanelFallback);
+        var label = UiParts.Words("Text_background", panel.Transform, new Vector2(300, 60), new Vector2(-100, 158), 28, Ink);
+        label.Alignment = TextAnchor.MiddleRight;
+        dialog.Text_background = label;
+        var toggle = UiParts.Place("btn_background", panel.Transform, new Vector2(96, 56), new Vector2(110, 158));
+        dialog.Image_background = UiParts.SpriteImage(toggle, SettingsDialog.SwitchOnSprite, ButtonFallback);
+        toggle.AddComponent<Button>().OnClick.AddListener(() => dialog.OnClick_Photo(toggle));
+        dialog.sp_Switch[0] = Resources.Load<Sprite>(SettingsDialog.SwitchOffSprite);
+        dialog.sp_Switch[1] = Resources.Load<Sprite>(SettingsDialog.SwitchOnSprite);
+
         var save = Button("btn_save", panel.Transform, SaveSprite, new Vector2(300, 92), new Vector2(0, 62), dialog);
         dialog.Text_btn1 = Words("Text_btn1", save.Transform);
-        var share = Button("btn_share", panel.Transform, ShareSprite, new Vector2(300, 92), new Vector2(0, -62), dialog);
+        var share = Button("btn_share", panel.Transform, ShareSprite, new Vector2(300, 92), new Vector2(0, -44), dialog);
         dialog.Text_btn2 = Words("Text_btn2", share.Transform);
+        var copy = Button("btn_copy", panel.Transform, CopySprite, new Vector2(300, 92), new Vector2(0, -150), dialog);
+        dialog.Text_btn3 = Words("Text_btn3", copy.Transform);
         var back = UiParts.Place("btn_back", panel.Transform, new Vector2(64, 68), new Vector2(-18, -18), corner: Vector2.One);
         UiParts.SpriteImage(back, BackSprite, ButtonFallback);
         back.AddComponent<Button>().OnClick.AddListener(() => dialog.OnClick_Photo(back));

@@ -1,4 +1,5 @@
 using System.Collections;
+using Shimmora.Engine.Assets;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.Platform;
 using Shimmora.Engine.UI;
@@ -9,8 +10,10 @@ using Shimmora.Game.Scenes;
 namespace Shimmora.Game.Photo;
 
 /// <summary>
-/// The photo dialog over the game screen: save the stage as a picture, or share it. On the desktop the
-/// share is the picture on the clipboard (and in a file the toast names when no clipboard tool is there).
+/// The photo dialog over the game screen: save the stage as a picture, share it, or copy it. On the
+/// desktop the share is the picture on the clipboard (and in a file the toast names when no clipboard
+/// tool is there); the copy puts it on the clipboard only. A switch chooses whether the pictures show the
+/// background or the characters alone on transparent pixels.
 /// </summary>
 public class PopPhoto : VorLayer
 {
@@ -26,6 +29,17 @@ public class PopPhoto : VorLayer
     /// <summary>Labels of the save and share buttons.</summary>
     public Text? Text_btn1;
     public Text? Text_btn2;
+
+    /// <summary>Label of the copy button ("btn_copy") and of the background switch ("btn_background").</summary>
+    public Text? Text_btn3;
+    public Text? Text_background;
+
+    /// <summary>The background switch's picture: <see cref="sp_Switch"/>[1] on, [0] off.</summary>
+    public Image? Image_background;
+    public Sprite?[] sp_Switch = new Sprite?[2];
+
+    /// <summary>The pictures show the background; off gives the characters alone. On when the game starts.</summary>
+    public bool mWithBackground = true;
 
     /// <summary>Plays the dialog's clips: in, out (which hides the dialog at its end) and the capture flash.</summary>
     public Animation? mPhotoAni;
@@ -43,6 +57,15 @@ public class PopPhoto : VorLayer
     {
         LocalizedText.Set(Text_btn1, Strings.TEXT_MENT_14);
         LocalizedText.Set(Text_btn2, Strings.TEXT_MENT_15);
+        LocalizedText.Set(Text_btn3, Strings.TEXT_PHOTO_COPY);
+        LocalizedText.Set(Text_background, Strings.TEXT_PHOTO_BACKGROUND);
+        ShowBackgroundSwitch();
+    }
+
+    private void ShowBackgroundSwitch()
+    {
+        if (Image_background is not null && sp_Switch[mWithBackground ? 1 : 0] is { } sprite)
+            Image_background.Sprite = sprite;
     }
 
     public override void StartLayer()
@@ -78,7 +101,11 @@ public class PopPhoto : VorLayer
                     DevicePlatform.RequestUserPermission(StoragePermission);
                     return;
                 }
-                mScreenShot?.PhotoSave(mPhotoAni);
+                if (mScreenShot is not null)
+                {
+                    mScreenShot.PictureBackground = mWithBackground;
+                    mScreenShot.PhotoSave(mPhotoAni);
+                }
                 break;
             case "btn_share":
                 if (!DevicePlatform.HasUserAuthorizedPermission(StoragePermission))
@@ -88,9 +115,46 @@ public class PopPhoto : VorLayer
                 }
                 StartCoroutine(ImageShareRoutine());
                 break;
+            case "btn_copy":
+                StartCoroutine(CopyRoutine());
+                break;
+            case "btn_background":
+                mWithBackground = !mWithBackground;
+                ShowBackgroundSwitch();
+                break;
             case "btn_back":
                 EndLayer();
                 break;
+        }
+    }
+
+    /// <summary>The picture as the switch says, taken now; null without a capture panel.</summary>
+    private Texture2D? TakePicture()
+    {
+        if (mScreenShot is null)
+            return null;
+        mScreenShot.PictureBackground = mWithBackground;
+        return mScreenShot.ImageShare();
+    }
+
+    private IEnumerator CopyRoutine()
+    {
+        yield return EndOfFrame;
+        var shot = mScreenShot;
+        var picture = TakePicture();
+        if (shot is null || picture is null)
+            yield break;
+        var png = picture.EncodeToPNG();
+        Destroy(picture);
+        if (DevicePlatform.Clipboard.CopyPng(png) is { } tool)
+        {
+            Debug.Log($"Picture copied to the clipboard through {Path.GetFileName(tool)}.");
+            shot.Toast(T(Strings.TEXT_SHARE_COPIED));
+        }
+        else
+        {
+            Debug.LogWarning("No clipboard tool took the picture.");
+            shot.Toast(T(Strings.TEXT_COPY_FAILED));
         }
     }
 
@@ -98,7 +162,7 @@ public class PopPhoto : VorLayer
     {
         yield return EndOfFrame;
         var shot = mScreenShot;
-        var picture = shot?.ImageShare();
+        var picture = TakePicture();
         if (shot is null || picture is null)
             yield break;
         var png = picture.EncodeToPNG();

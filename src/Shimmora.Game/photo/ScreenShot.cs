@@ -58,6 +58,10 @@ public sealed class ScreenShot : Singleton<ScreenShot>
     /// <summary>A save or thumbnail capture is under way; further ones are dropped until it ends.</summary>
     public bool mCapture;
 
+    /// <summary>Whether saved and shared pictures show the background; without it they are the characters
+    /// alone on transparent pixels (alpha kept). Slot thumbnails always show it.</summary>
+    public bool PictureBackground { get; set; } = true;
+
     /// <summary>The local time a saved picture is named by; replaced by tests.</summary>
     public Func<DateTime> LocalNow { get; set; } = static () => DateTime.Now;
 
@@ -98,15 +102,16 @@ public sealed class ScreenShot : Singleton<ScreenShot>
         StartCoroutine(LocalSaveRoutine(saveData));
     }
 
-    /// <summary>Captures the 720 × 720 picture now, in the calling frame. It takes no part in
-    /// <see cref="mCapture"/>; while a capture runs, the panel that capture built is read as it is.</summary>
+    /// <summary>Captures the 720 × 720 picture now, in the calling frame (with or without the background as
+    /// <see cref="PictureBackground"/> says). It takes no part in <see cref="mCapture"/>; while a capture
+    /// runs, the panel that capture built is read as it is.</summary>
     public Texture2D? ImageShare()
     {
         // the running capture has built the same stored style; building again over it, and emptying the
         // panel afterwards, would spoil the picture it is about to read
         var borrowed = mCapture;
         if (!borrowed)
-            CharSetting();
+            CharSetting(PictureBackground);
         var picture = ReadPicture();
         if (!borrowed)
             CharDelete();
@@ -114,7 +119,10 @@ public sealed class ScreenShot : Singleton<ScreenShot>
     }
 
     /// <summary>Builds the capture panel from the stored style.</summary>
-    public void CharSetting()
+    public void CharSetting() => CharSetting(background: true);
+
+    /// <summary>Builds the capture panel from the stored style, with the background or without it.</summary>
+    public void CharSetting(bool background)
     {
         var mode = Math.Clamp(Prefs.GetInt(Prefs.PLAY_MODE, 1), 1, 2);
         var copies = new GameObject?[2];
@@ -142,7 +150,10 @@ public sealed class ScreenShot : Singleton<ScreenShot>
         }
 
         if (Image_Bg is not null)
-            Image_Bg.Sprite = Resources.Load<Sprite>("BG/" + Prefs.GetString(Prefs.BG, "bg_1"));
+        {
+            Image_Bg.Enabled = background;
+            Image_Bg.Sprite = background ? Resources.Load<Sprite>("BG/" + Prefs.GetString(Prefs.BG, "bg_1")) : null;
+        }
 
         if (mode == 2 && Prefs.GetInt(Prefs.RAST_CHAR, 1) is var top and (1 or 2))
             copies[top - 1]?.Transform.SetAsLastSibling();
@@ -160,7 +171,10 @@ public sealed class ScreenShot : Singleton<ScreenShot>
     public void CharDelete()
     {
         if (Image_Bg is not null)
+        {
             Image_Bg.Sprite = null;
+            Image_Bg.Enabled = true;
+        }
         if (mPanal_Char is not null)
         {
             for (var i = mPanal_Char.ChildCount - 1; i >= 0; i--)
@@ -169,15 +183,17 @@ public sealed class ScreenShot : Singleton<ScreenShot>
         Resources.UnloadUnusedAssets();
     }
 
-    /// <summary>The 720 × 720 picture: the full width of the 720 × 1280 render, from 505 px above its bottom.</summary>
+    /// <summary>The 720 × 720 picture: the full width of the 720 × 1280 render, from 505 px above its bottom.
+    /// A panel built without its background gives an RGBA picture, transparent where no character is.</summary>
     public Texture2D? ReadPicture() =>
-        Read(camera_capture, CaptureWidth, CaptureHeight, new RectInt(0, PictureBottom, PictureSize, PictureSize));
+        Read(camera_capture, CaptureWidth, CaptureHeight, new RectInt(0, PictureBottom, PictureSize, PictureSize),
+            transparent: Image_Bg is { Enabled: false });
 
     /// <summary>The 260 × 260 thumbnail: the whole render of the thumbnail camera.</summary>
     public Texture2D? ReadThumbnail() =>
         Read(camera_local, ThumbnailSize, ThumbnailSize, new RectInt(0, 0, ThumbnailSize, ThumbnailSize));
 
-    private Texture2D? Read(Camera? camera, int width, int height, RectInt area)
+    private Texture2D? Read(Camera? camera, int width, int height, RectInt area, bool transparent = false)
     {
         if (camera is null)
         {
@@ -191,12 +207,16 @@ public sealed class ScreenShot : Singleton<ScreenShot>
             canvas.WorldCamera = camera;
         var target = new RenderTexture(width, height, 24);
         var previous = RenderTexture.Active;
+        var clear = camera.BackgroundColor;
         try
         {
+            // the characters alone: drawn over cleared, see-through pixels, read with their alpha
+            if (transparent)
+                camera.BackgroundColor = Color.Clear;
             camera.TargetTexture = target;
             camera.Render();
             RenderTexture.Active = target;
-            var picture = new Texture2D(area.Width, area.Height, TextureFormat.RGB24) { Name = "capture" };
+            var picture = new Texture2D(area.Width, area.Height, transparent ? TextureFormat.RGBA32 : TextureFormat.RGB24) { Name = "capture" };
             picture.ReadPixels(new Rect(area.X, area.Y, area.Width, area.Height), 0, 0);
             picture.Apply();
             return picture;
@@ -205,6 +225,7 @@ public sealed class ScreenShot : Singleton<ScreenShot>
         {
             RenderTexture.Active = previous;
             camera.TargetTexture = null;
+            camera.BackgroundColor = clear;
             target.Dispose();
             if (canvas is not null)
                 canvas.WorldCamera = camera_capture ?? camera;
@@ -213,7 +234,7 @@ public sealed class ScreenShot : Singleton<ScreenShot>
 
     private IEnumerator PhotoSaveRoutine(Animation? mPhotoAni)
     {
-        CharSetting();
+        CharSetting(PictureBackground);
         var folder = PicturesFolder;
         var path = Path.Combine(folder, PictureFileName(LocalNow()));
         string? failure = null;

@@ -217,6 +217,18 @@ internal static class UiKit
         c.DrawRoundRect(new SKRoundRect(new SKRect(x - r, y - r * 0.8f, x - r * 0.1f, y - r * 0.3f), r * 0.15f), f);
     }
 
+    /// <summary>Two sheets, one over the other: a copy.</summary>
+    public static void CopyIcon(SKCanvas c, float x, float y, float r, SKColor colour)
+    {
+        using var back = Stroke(colour, r * 0.16f);
+        c.DrawRoundRect(new SKRoundRect(new SKRect(x - r * 0.85f, y - r * 0.95f, x + r * 0.35f, y + r * 0.45f), r * 0.18f), back);
+        using var f = Fill(colour);
+        c.DrawRoundRect(new SKRoundRect(new SKRect(x - r * 0.3f, y - r * 0.4f, x + r * 0.9f, y + r * 1.0f), r * 0.18f), f);
+        using var lines = Stroke(Mint, r * 0.12f);
+        c.DrawLine(x - r * 0.05f, y + r * 0.05f, x + r * 0.65f, y + r * 0.05f, lines);
+        c.DrawLine(x - r * 0.05f, y + r * 0.45f, x + r * 0.5f, y + r * 0.45f, lines);
+    }
+
     /// <summary>A gear of eight rounded teeth with a heart-pink hub.</summary>
     public static void GearIcon(SKCanvas c, float x, float y, float r, SKColor colour)
     {

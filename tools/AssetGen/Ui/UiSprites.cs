@@ -38,7 +38,7 @@ internal static class UiSprites
         ("UI/save_slot_bg", "saved style slot card"), ("UI/save_slot_empty", "empty slot card"),
         ("UI/btn_load", "slot load button"), ("UI/btn_delete", "slot delete button"), ("UI/btn_new", "start-new button"),
         ("UI/photo_frame", "photo dialog frame around the 720 × 720 picture"),
-        ("UI/btn_photo_save", "photo save button"), ("UI/btn_photo_share", "photo share button"), ("UI/btn_photo_back", "photo dialog back button"),
+        ("UI/btn_photo_save", "photo save button"), ("UI/btn_photo_share", "photo share button"), ("UI/btn_photo_copy", "photo copy-to-clipboard button"), ("UI/btn_photo_back", "photo dialog back button"),
         ("UI/toast_bg", "toast pill"), ("UI/loading_bg", "loading overlay backdrop"), ("UI/loading_spinner", "loading spinner"),
         ("UI/logo", "logo of the logo scene"), ("UI/fade", "scene-change fade, stretch to the screen"),
         ("UI/talk_handle", "drag hint shown on a speech bubble"),
@@ -164,6 +164,11 @@ internal static class UiSprites
         }));
         W("UI/btn_photo_save", PhotoButton(false));
         W("UI/btn_photo_share", PhotoButton(true));
+        W("UI/btn_photo_copy", Raster.Draw(300, 92, c =>
+        {
+            UiKit.Pill(c, new SKRect(3, 2, 297, 84), UiKit.Mint);
+            UiKit.CopyIcon(c, 50, 42, 22, SKColors.White);
+        }));
         W("UI/btn_photo_back", UiKit.RoundButton(64, UiKit.Lilac, (c, x, y, r) => UiKit.Arrow(c, x, y, r * 0.8f, 180, w)));
         W("UI/toast_bg", Raster.Draw(560, 76, c =>
         {
