@@ -8,7 +8,10 @@ internal sealed record AppRun(int ExitCode, string Output, string Error)
     /// <summary>Bound on one run's real time before the test gives up; a run takes well under a second.</summary>
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(90);
 
-    public static AppRun Start(params string[] args)
+    public static AppRun Start(params string[] args) => Start(null, args);
+
+    /// <summary>A run with some environment variables set or replaced (the display, for a window).</summary>
+    public static AppRun Start(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -16,6 +19,8 @@ internal sealed record AppRun(int ExitCode, string Output, string Error)
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            info.Environment[name] = value;
         info.ArgumentList.Add("exec");
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Shimmora.dll"));
         foreach (var arg in args)

@@ -151,4 +151,21 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData(null, false)]
     public void The_consent_app_id_must_be_24_lowercase_hexadecimal_characters(string? id, bool valid) =>
         Assert.Equal(valid, AppHost.IsConsentAppId(id));
+
+    [Fact]
+    public void The_settings_dialogs_choices_are_written_to_the_file_and_read_back_at_the_next_start()
+    {
+        var folder = _folder.File("data");
+        var store = new AppSettingsStore(AppSettings.LoadOrCreate(folder, _ => { }), folder)
+        {
+            Language = "ko",
+            OpenSavedPictures = false,
+            Fullscreen = true,
+        };
+
+        Assert.Null(store.Save());
+
+        var next = AppSettings.LoadOrCreate(folder, warning => Assert.Fail(warning));
+        Assert.Equal(("ko", false, true), (next.Language, next.OpenSavedPictures, next.Fullscreen));
+    }
 }
