@@ -1,5 +1,6 @@
 using Shimmora.Engine.Core;
 using Shimmora.Engine.Messaging;
+using Shimmora.Game.Ads.Promo;
 using Shimmora.Game.Foundation;
 
 namespace Shimmora.Game.Scenes;
@@ -19,6 +20,7 @@ public partial class BaseScene
             return;
         LANGUAGE_TYPE = languageType;
         LocalizedText.RefreshAll();
+        QelvoADLib.ChangeLanguage(languageType == 0 ? "ko-KR" : "en-US");
         MessageDispatcher.SendMessage(Strings.MESSAGE_LANGUAGE, languageType);
         Debug.Log("Language: " + (languageType == 0 ? "ko" : "en"));
     }

@@ -1,6 +1,8 @@
 using System.Reflection;
+using Shimmora.Engine.Assets;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.UI;
+using Shimmora.Game.Ads.Promo;
 using Shimmora.Game.Foundation;
 using Shimmora.Game.Scenes;
 using Shimmora.Game.Settings;
@@ -84,6 +86,23 @@ public sealed class LanguageSwitchTests : IDisposable
         Assert.Same(choice.sp_Man_kr[1], choice.Image_man.Sprite);
         Assert.Same(choice.sp_Girl_kr[0], choice.Image_girl!.Sprite);
         Assert.Equal(Strings.TEXT_MENT_2[0], choice.Text_btn!.Value);
+    }
+
+    [Fact]
+    public void The_ad_librarys_worded_sprites_follow_the_switch()
+    {
+        var lib = QelvoADLib.Instance!;
+        var box = lib.mEndPortImage[2]!;
+        var english = Resources.Load<Sprite>(lib.domainResPath + "EN/btn_endpopup_cancel");
+        var korean = Resources.Load<Sprite>(lib.domainResPath + "KO/btn_endpopup_cancel");
+        Assert.NotNull(english);
+        Assert.NotSame(english, korean);
+        Assert.Same(english, box.Sprite);
+
+        BaseScene.SwitchLanguage(0);
+
+        Assert.Equal("KO", lib.mLanguage);
+        Assert.Same(korean, box.Sprite);
     }
 
     [Fact]

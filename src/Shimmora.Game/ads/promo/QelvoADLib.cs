@@ -117,6 +117,23 @@ public sealed partial class QelvoADLib : Component
         lib.StartCoroutine(lib.StartSequence());
     }
 
+    /// <summary>
+    /// Shows the brand's worded sprites (popup buttons and boxes) in another language, for a player who
+    /// switches the language while the game runs. The ad list fetched at start stays as it is.
+    /// </summary>
+    /// <param name="lang">The language as a culture name ("en-US").</param>
+    public static void ChangeLanguage(string lang)
+    {
+        var lib = Instance;
+        if (lib is null)
+            return;
+        var code = GetLanguageCode(lang);
+        if (code == lib.mLanguage)
+            return;
+        lib.mLanguage = code;
+        lib.SetBrandUI();
+    }
+
     private IEnumerator StartSequence()
     {
         while (retry > 0)
