@@ -182,8 +182,7 @@ public sealed class PopCoupon : DialogLayer
 
     private void ShowGold()
     {
-        if (Text_gold is not null)
-            Text_gold.Value = string.Format(CultureInfo.InvariantCulture, T(Strings.TEXT_COUPON_GOLD), GameRewards.Instance?.Gold ?? 0);
+        LocalizedText.Set(Text_gold, Strings.TEXT_COUPON_GOLD, GameRewards.Instance?.Gold ?? 0);
     }
 
     private static string T(string[] pair) => pair[BaseScene.LANGUAGE_TYPE];
