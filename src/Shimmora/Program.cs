@@ -19,7 +19,14 @@ if (options.Help)
     return 0;
 }
 
-var paths = AppPaths.ForApp(AppPaths.FindAssets(), options.DataDir);
+var assets = AppPaths.FindAssets();
+if (!AppPaths.HasAssets(assets))
+{
+    // without its images every screen would be empty: say so instead of opening a blank window
+    Console.Error.WriteLine($"The game's assets folder was not found: neither {assets} nor an assets folder above it holds Resources/. Run the game from its published folder, or reinstall it.");
+    return 2;
+}
+var paths = AppPaths.ForApp(assets, options.DataDir);
 if (DataFolderProblem(paths.PersistentDataPath) is { } problem)
 {
     // nothing could be kept: the player must hear it before anything else happens
