@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Shimmora.Engine.Audio;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.Raylib;
 using Shimmora.Engine.Rendering;
@@ -54,6 +55,7 @@ public static class AppHost
         RegisterScenes(runtime, options.TestPattern);
         if (!ConfigureGame(options, settings))
             return 2;
+        SoundSettings.Attach(runtime, settings);
         QelvoADLib.ServerBaseUrl = servers.BaseUrl ?? "";
         VideoAdSettings.ServerBaseUrl = servers.BaseUrl ?? "";
         CouponID.ServerBaseUrl = servers.BaseUrl ?? "";
@@ -90,6 +92,7 @@ public static class AppHost
     private static int RunWindow(Runtime runtime, CommandLine options, (int, int)? size, bool fullscreen, FrameMeter? meter, CancellationToken cancel)
     {
         RaylibHost? host = null;
+        RaylibSoundPlayer? sounds = null;
         try
         {
             try
@@ -102,6 +105,7 @@ public static class AppHost
                 return 1;
             }
             meter?.Milestone("window opened");
+            sounds = OpenSounds(runtime);
             host.Meter = meter;
             // the scene is built against the real screen size
             host.Attach(runtime);
@@ -117,9 +121,25 @@ public static class AppHost
         }
         finally
         {
+            runtime.Audio.Player = SilentSoundPlayer.Instance;
+            sounds?.Dispose();
             host?.Dispose();
         }
         return 0;
+    }
+
+    /// <summary>The audio device's player for the runtime's sounds; without a device the game stays silent
+    /// and says so once.</summary>
+    private static RaylibSoundPlayer? OpenSounds(Runtime runtime)
+    {
+        var player = RaylibSoundPlayer.TryOpen(effect => AudioSystem.FilePath(runtime.Paths, effect), out var problem);
+        if (player is null)
+        {
+            Debug.LogWarning($"No sound: {problem}; the game plays silently.");
+            return null;
+        }
+        runtime.Audio.Player = player;
+        return player;
     }
 
     private static int RunHeadless(Runtime runtime, CommandLine options, (int Width, int Height) size, FrameMeter? meter, CancellationToken cancel)

@@ -40,6 +40,12 @@ public sealed class AppSettings
 
     public string PackageIdentifier { get; set; } = "com.shimmora.desktop";
 
+    /// <summary>The interface sounds are off.</summary>
+    public bool SoundMuted { get; set; }
+
+    /// <summary>Volume of the interface sounds, 0 to 1.</summary>
+    public float SoundVolume { get; set; } = Shimmora.Engine.Audio.AudioSystem.DefaultVolume;
+
     /// <summary>A saved picture is opened in the system's picture viewer.</summary>
     public bool OpenSavedPictures { get; set; } = true;
 
@@ -124,6 +130,9 @@ public sealed class AppSettings
             warn($"Settings file '{path}' cannot be written ({failure}).");
         return settings;
     }
+
+    /// <summary>Writes these settings to settings.json in <paramref name="folder"/> (atomically); null, or why it failed.</summary>
+    public string? Save(string folder) => Write(Path.Combine(folder, FileName), this);
 
     /// <summary>Writes <paramref name="settings"/> to <paramref name="path"/>; null, or why it failed.</summary>
     private static string? Write(string path, AppSettings settings)

@@ -1,4 +1,5 @@
 using System.Collections;
+using Shimmora.Engine.Audio;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.Platform;
 using Shimmora.Engine.UI;
@@ -53,6 +54,7 @@ public class PopPhoto : VorLayer
         if (mGroup is not null)
             mGroup.BlocksRaycasts = true;
         mPhotoAni?.Play(ClipIn);
+        Runtime.Current?.Audio.Play(SoundEffect.DialogOpen);
     }
 
     public override void EndLayer()
