@@ -10,6 +10,7 @@ using Shimmora.Game.Ads.Video;
 using Shimmora.Game.Foundation;
 using Shimmora.Game.Layout;
 using Shimmora.Game.Rewards;
+using Shimmora.Game.Scenes;
 
 namespace Shimmora;
 
@@ -251,13 +252,28 @@ public static class AppHost
         }
     }
 
-    private static string SystemLanguage(CommandLine options, AppSettings settings) =>
-        (options.Language ?? settings.Language) switch
+    private static string SystemLanguage(CommandLine options, AppSettings settings)
+    {
+        var language = (options.Language ?? settings.Language) switch
         {
             "ko" => "ko-KR",
             "en" => "en-US",
             _ => System.Globalization.CultureInfo.CurrentUICulture.Name,
         };
+        Font.SetDefaultFontPath(options.FontPath ?? settings.FontPath);
+        return LanguageFor(language, () => Font.Default.HasHangul);
+    }
+
+    /// <summary>The language the texts are shown in: Korean only with a font that has Hangul, else
+    /// English, so that no screen is left without words (the font's own warning says what is missing).</summary>
+    public static string LanguageFor(string language, Func<bool> fontHasHangul)
+    {
+        ArgumentNullException.ThrowIfNull(fontHasHangul);
+        if (BaseScene.LanguageIndex(language) != 0 || fontHasHangul())
+            return language;
+        Debug.Log("Without a font with Hangul the texts are shown in English.");
+        return "en-US";
+    }
 
     private static void RegisterScenes(Runtime runtime, bool testPattern)
     {

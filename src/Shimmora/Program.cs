@@ -55,10 +55,15 @@ static string? DataFolderProblem(string folder)
     try
     {
         Directory.CreateDirectory(folder);
+        // a folder that takes no files would lose everything the player does: find out before playing
+        var probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
+        using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+        {
+        }
         return null;
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     {
-        return $"The data folder {folder} cannot be used: {PathObstacle.ForFolder(folder) ?? e.Message}.";
+        return $"The data folder {folder} cannot be used: {PathObstacle.ForFolder(folder) ?? PathObstacle.NotWritable(folder, e)}.";
     }
 }

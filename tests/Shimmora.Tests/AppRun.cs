@@ -8,14 +8,25 @@ internal sealed record AppRun(int ExitCode, string Output, string Error)
     /// <summary>Bound on one run's real time before the test gives up; a run takes well under a second.</summary>
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(90);
 
-    public static AppRun Start(params string[] args)
+    public static AppRun Start(params string[] args) => Through([], args);
+
+    /// <summary>A run started through another program (<paramref name="wrapper"/> and its arguments, then
+    /// the usual command line), e.g. one that takes rights away first.</summary>
+    public static AppRun Through(string[] wrapper, params string[] args)
     {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var info = new ProcessStartInfo(wrapper.Length > 0 ? wrapper[0] : dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (wrapper.Length > 0)
+        {
+            foreach (var arg in wrapper.Skip(1))
+                info.ArgumentList.Add(arg);
+            info.ArgumentList.Add(dotnet);
+        }
         info.ArgumentList.Add("exec");
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Shimmora.dll"));
         foreach (var arg in args)
