@@ -54,7 +54,7 @@ public static class AppHost
             Clock = HeadlessLoop.ClockFor(options),
         });
         RegisterScenes(runtime, options.TestPattern);
-        if (!ConfigureGame(options, settings))
+        if (!ConfigureGame(options, settings, servers.NoNetwork))
             return 2;
         SoundSettings.Attach(runtime, settings);
         QelvoADLib.ServerBaseUrl = servers.BaseUrl ?? "";
@@ -182,10 +182,10 @@ public static class AppHost
     }
 
     /// <summary>Settings the game's statics read; set after the runtime has started (which resets statics).</summary>
-    private static bool ConfigureGame(CommandLine options, AppSettings settings)
+    private static bool ConfigureGame(CommandLine options, AppSettings settings, bool noNetwork)
     {
         Font.SetDefaultFontPath(options.FontPath ?? settings.FontPath);
-        DevicePlatform.Configure(settings.InstalledApps, forceOffline: options.Offline || settings.Offline);
+        DevicePlatform.Configure(settings.InstalledApps, forceOffline: options.Offline || settings.Offline || noNetwork);
         DevicePlatform.OpenSavedPictures = settings.OpenSavedPictures;
         ConfigureVideo(settings);
         var prefs = PrefsSettings.Default;

@@ -61,6 +61,23 @@ public sealed class FirstStartTests : IDisposable
         Assert.Equal(before, Directory.GetFileSystemEntries(DataDir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal));
     }
 
+    [NamespaceFact]
+    public void Without_any_network_the_game_runs_offline_and_says_so_once()
+    {
+        // a network namespace of its own has a loopback interface that is down and nothing else
+        string[] noNetwork = IsRoot ? ["unshare", "-n"] : ["unshare", "-r", "-n"];
+
+        var run = AppRun.Through(noNetwork, "--data-dir", DataDir, "--headless", "--frames", "300");
+
+        Assert.Equal(0, run.ExitCode);
+        var log = File.ReadAllLines(Path.Combine(Persistent, "Shimmora.log"));
+        var warning = Assert.Single(log, l => l.Contains(" [warning] No network: ", StringComparison.Ordinal));
+        Assert.EndsWith("cannot be reached (Network is unreachable); the game runs offline, without ads, coupons and events.", warning, StringComparison.Ordinal);
+        // no request was even tried
+        Assert.DoesNotContain(log, l => l.Contains("Cannot connect", StringComparison.Ordinal) || l.Contains("www error", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.EndsWith(" Shimmora ended.", StringComparison.Ordinal));
+    }
+
     public static TheoryData<string, bool, string> Languages => new()
     {
         { "ko-KR", true, "ko-KR" },
@@ -88,21 +105,33 @@ public sealed class FirstStartTests : IDisposable
     }
 }
 
+/// <summary>A test that runs the game in namespaces of its own (unshare): skipped with the reason where
+/// the system does not allow them, except under CI, whose machine does.</summary>
+public sealed class NamespaceFactAttribute : FactAttribute
+{
+    public NamespaceFactAttribute()
+    {
+        if (Environment.GetEnvironmentVariable("CI") != "true" && !ReadOnlyFolderTheoryAttribute.Allowed(Environment.UserName == "root" ? "-n true" : "-r -n true"))
+            Skip = "unshare is not allowed here: a machine without network cannot be imitated";
+    }
+}
+
 /// <summary>A theory that takes a folder's rights away: by its mode for a user, by a read-only mount for
 /// root (where mounts are allowed, which CI's machine does; elsewhere it is skipped with the reason).</summary>
 public sealed class ReadOnlyFolderTheoryAttribute : TheoryAttribute
 {
     public ReadOnlyFolderTheoryAttribute()
     {
-        if (Environment.UserName == "root" && Environment.GetEnvironmentVariable("CI") != "true" && !CanMount())
+        if (Environment.UserName == "root" && Environment.GetEnvironmentVariable("CI") != "true" && !Allowed("-m sh -c \"mount -t tmpfs none /mnt\""))
             Skip = "running as root without the right to mount: a read-only folder cannot be made for root";
     }
 
-    private static bool CanMount()
+    /// <summary>Whether <c>unshare</c> with these arguments runs here.</summary>
+    internal static bool Allowed(string unshareArguments)
     {
         try
         {
-            using var probe = Process.Start(new ProcessStartInfo("unshare", "-m sh -c \"mount -t tmpfs none /mnt\"") { RedirectStandardError = true });
+            using var probe = Process.Start(new ProcessStartInfo("unshare", unshareArguments) { RedirectStandardError = true });
             if (probe is null)
                 return false;
             probe.WaitForExit();
