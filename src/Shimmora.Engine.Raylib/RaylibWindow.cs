@@ -62,6 +62,13 @@ public sealed class RaylibWindow : IDisposable
             (w, h) = FitToMonitor((int)monitorSize.X, (int)monitorSize.Y);
             Raylib_cs.Raylib.SetWindowSize(w, h);
         }
+        else if (FitInside(w, h, (int)monitorSize.X, (int)monitorSize.Y) is var fitted && fitted != (w, h))
+        {
+            // a window bigger than the screen would show a corner of the game and hide its buttons
+            Core.Debug.LogWarning($"The window size {w}×{h} does not fit the screen ({(int)monitorSize.X}×{(int)monitorSize.Y}); it opens at {fitted.Width}×{fitted.Height}.");
+            (w, h) = fitted;
+            Raylib_cs.Raylib.SetWindowSize(w, h);
+        }
         if (monitorSize.X > 0 && monitorSize.Y > 0)
         {
             var origin = Raylib_cs.Raylib.GetMonitorPosition(monitor);
@@ -95,6 +102,17 @@ public sealed class RaylibWindow : IDisposable
             height = width * 16f / 9f;
         }
         return (Math.Max(90, (int)MathF.Round(width)), Math.Max(160, (int)MathF.Round(height)));
+    }
+
+    /// <summary>A window size made to fit a monitor: unchanged when it fits, else scaled down with its
+    /// shape kept to 95% of the monitor's width and height (never below 90 × 160); unchanged when the
+    /// monitor's size is unknown.</summary>
+    public static (int Width, int Height) FitInside(int width, int height, int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0 || (width <= monitorWidth && height <= monitorHeight))
+            return (width, height);
+        var k = MathF.Min(monitorWidth * 0.95f / width, monitorHeight * 0.95f / height);
+        return (Math.Max(90, (int)MathF.Floor(width * k)), Math.Max(160, (int)MathF.Floor(height * k)));
     }
 
     /// <summary>The drawable size in pixels (what the UI lays out into).</summary>
