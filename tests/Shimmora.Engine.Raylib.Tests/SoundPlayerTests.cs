@@ -5,6 +5,7 @@ namespace Shimmora.Engine.Raylib.Tests;
 
 /// <summary>The sounds through raylib's audio, in a process of its own (the audio library reads its
 /// configuration from the environment once per process): into ALSA's file plugin, and with no device.</summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class SoundPlayerTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
@@ -16,21 +17,52 @@ public sealed class SoundPlayerTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public async Task Every_sound_reaches_the_audio_device()
+    public async Task Every_sound_loads_and_reaches_the_audio_device()
     {
-        var captured = Path.Combine(_folder, "out.raw");
+        // ALSA's file plugin writes what the device plays into a pipe; its null device never waits, so
+        // the pipe (read as fast as it comes, and only counted) is what paces it
+        var pipe = Path.Combine(_folder, "device.pipe");
+        using (var mkfifo = Process.Start("mkfifo", [pipe]))
+            await mkfifo.WaitForExitAsync();
         var config = Write("asound.conf", $$"""
             pcm.null { type null }
-            pcm.!default { type file slave.pcm "null" file "{{captured}}" format "raw" }
+            pcm.!default { type file slave.pcm "null" file "{{pipe}}" format "raw" }
             """);
+        var heard = Task.Run(() => CountSound(pipe));
 
         var (exitCode, output, errors) = await PlaySounds(config);
+        if (!heard.IsCompleted)
+        {
+            // the device never opened the pipe: let the reader go
+            await using var unblock = new FileStream(pipe, FileMode.Open, FileAccess.Write);
+        }
+        var (bytes, loud) = await heard;
 
         Assert.True(exitCode == 0, $"exit code {exitCode}: {output}{errors}");
-        var bytes = File.ReadAllBytes(captured);
-        // well over a second of audio at any rate the device chose, and not all of it silence
-        Assert.True(bytes.Length > 44100, $"only {bytes.Length} bytes reached the device");
-        Assert.Contains(bytes, b => b != 0);
+        // every file loaded: the player warns about any it could not
+        Assert.Equal("", output);
+        Assert.True(bytes > 0, "nothing reached the device");
+        Assert.True(loud > 1000, $"only {loud} of {bytes} bytes that reached the device were not silence");
+    }
+
+    /// <summary>Reads the pipe to its end: all bytes, and those that are not zero (silence is zeros).</summary>
+    private static (long Bytes, long Loud) CountSound(string pipe)
+    {
+        using var stream = new FileStream(pipe, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
+        var buffer = new byte[1 << 20];
+        long bytes = 0, loud = 0;
+        int read;
+        while ((read = stream.Read(buffer)) > 0)
+        {
+            bytes += read;
+            var span = buffer.AsSpan(0, read);
+            for (var i = span.IndexOfAnyExcept((byte)0); i >= 0; i = span.IndexOfAnyExcept((byte)0))
+            {
+                loud++;
+                span = span[(i + 1)..];
+            }
+        }
+        return (bytes, loud);
     }
 
     [Fact]

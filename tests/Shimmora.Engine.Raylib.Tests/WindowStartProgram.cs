@@ -33,6 +33,8 @@ public static class WindowStartProgram
 
     private static int PlaySounds(string assets)
     {
+        // a sound that cannot be loaded is reported through the log: the test reads it here
+        Core.Debug.AddSink(new Core.ConsoleLogSink());
         var paths = new Storage.AppPaths(assets, "", "", "");
         using var player = RaylibSoundPlayer.TryOpen(effect => Audio.AudioSystem.FilePath(paths, effect), out var problem);
         if (player is null)
@@ -43,10 +45,10 @@ public static class WindowStartProgram
         foreach (var effect in Enum.GetValues<Audio.SoundEffect>())
         {
             player.Play(effect, 1f);
-            // the device plays on a thread of its own; each sound gets time to be heard
-            Thread.Sleep(150);
+            // the device plays on a thread of its own; each sound gets a moment to start
+            Thread.Sleep(30);
         }
-        Thread.Sleep(600);
+        Thread.Sleep(300);
         return 0;
     }
 }
