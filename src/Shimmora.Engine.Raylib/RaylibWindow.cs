@@ -68,6 +68,11 @@ public sealed class RaylibWindow : IDisposable, Shimmora.Engine.Platform.IWindow
         if (size is null)
             (w, h) = FitToMonitor(monitors[0].Width, monitors[0].Height);
         var placed = WindowPlacement.Fit(w, h, position, monitors);
+        if (size is not null && (placed.Width, placed.Height) != (w, h))
+        {
+            // a window bigger than the screen would show a corner of the game and hide its buttons
+            Core.Debug.LogWarning($"The window size {w}×{h} does not fit the screen; it opens at {placed.Width}×{placed.Height}.");
+        }
         if ((placed.Width, placed.Height) != (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight()))
             Raylib_cs.Raylib.SetWindowSize(placed.Width, placed.Height);
         if (monitors[0].Width > 0 || position is not null)
@@ -144,6 +149,17 @@ public sealed class RaylibWindow : IDisposable, Shimmora.Engine.Platform.IWindow
             height = width * 16f / 9f;
         }
         return (Math.Max(90, (int)MathF.Round(width)), Math.Max(160, (int)MathF.Round(height)));
+    }
+
+    /// <summary>A window size made to fit a monitor: unchanged when it fits, else scaled down with its
+    /// shape kept to 95% of the monitor's width and height (never below 90 × 160); unchanged when the
+    /// monitor's size is unknown.</summary>
+    public static (int Width, int Height) FitInside(int width, int height, int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0 || (width <= monitorWidth && height <= monitorHeight))
+            return (width, height);
+        var k = MathF.Min(monitorWidth * 0.95f / width, monitorHeight * 0.95f / height);
+        return (Math.Max(90, (int)MathF.Floor(width * k)), Math.Max(160, (int)MathF.Floor(height * k)));
     }
 
     /// <summary>The drawable size in pixels (what the UI lays out into).</summary>

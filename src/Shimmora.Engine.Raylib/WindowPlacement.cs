@@ -35,12 +35,7 @@ public static class WindowPlacement
         }
 
         // too big for the monitor: smaller, in the same proportions, so a portrait window stays one
-        var scale = Math.Min(1.0, Math.Min((double)monitor.Width / width, (double)monitor.Height / height));
-        if (scale < 1)
-        {
-            width = Math.Max(MinWidth, (int)Math.Floor(width * scale));
-            height = Math.Max(MinHeight, (int)Math.Floor(height * scale));
-        }
+        (width, height) = RaylibWindow.FitInside(width, height, monitor.Width, monitor.Height);
         width = Math.Min(width, Math.Max(MinWidth, monitor.Width));
         height = Math.Min(height, Math.Max(MinHeight, monitor.Height));
 

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Shimmora.Engine.Audio;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.Raylib;
 using Shimmora.Engine.Rendering;
@@ -10,6 +11,7 @@ using Shimmora.Game.Foundation;
 using Shimmora.Game.Layout;
 using Shimmora.Game.Rewards;
 using Shimmora.Game.Settings;
+using Shimmora.Game.Scenes;
 
 namespace Shimmora;
 
@@ -56,9 +58,10 @@ public static class AppHost
             Clock = HeadlessLoop.ClockFor(options),
         });
         RegisterScenes(runtime, options.TestPattern);
-        if (!ConfigureGame(options, settings))
+        if (!ConfigureGame(options, settings, servers.NoNetwork))
             return 2;
         PopSettings.Store = new AppSettingsStore(settings, paths.PersistentDataPath);
+        SoundSettings.Attach(runtime, settings);
         QelvoADLib.ServerBaseUrl = servers.BaseUrl ?? "";
         VideoAdSettings.ServerBaseUrl = servers.BaseUrl ?? "";
         CouponID.ServerBaseUrl = servers.BaseUrl ?? "";
@@ -95,6 +98,7 @@ public static class AppHost
     private static int RunWindow(Runtime runtime, CommandLine options, AppSettings settings, (int, int)? size, FrameMeter? meter, CancellationToken cancel)
     {
         RaylibHost? host = null;
+        RaylibSoundPlayer? sounds = null;
         try
         {
             try
@@ -111,6 +115,7 @@ public static class AppHost
             }
             meter?.Milestone("window opened");
             DevicePlatform.Window = host.Window;
+            sounds = OpenSounds(runtime);
             host.Meter = meter;
             // the scene is built against the real screen size
             host.Attach(runtime);
@@ -127,6 +132,8 @@ public static class AppHost
         }
         finally
         {
+            runtime.Audio.Player = SilentSoundPlayer.Instance;
+            sounds?.Dispose();
             host?.Dispose();
         }
         return 0;
@@ -150,6 +157,20 @@ public static class AppHost
         }
         if (changed && settings.Save(folder) is { } failure)
             Debug.LogWarning($"The window's size and place could not be kept in {AppSettings.FileName}: {failure}");
+    }
+
+    /// <summary>The audio device's player for the runtime's sounds; without a device the game stays silent
+    /// and says so once.</summary>
+    private static RaylibSoundPlayer? OpenSounds(Runtime runtime)
+    {
+        var player = RaylibSoundPlayer.TryOpen(effect => AudioSystem.FilePath(runtime.Paths, effect), out var problem);
+        if (player is null)
+        {
+            Debug.LogWarning($"No sound: {problem}; the game plays silently.");
+            return null;
+        }
+        runtime.Audio.Player = player;
+        return player;
     }
 
     private static int RunHeadless(Runtime runtime, CommandLine options, (int Width, int Height) size, FrameMeter? meter, CancellationToken cancel)
@@ -191,10 +212,10 @@ public static class AppHost
     }
 
     /// <summary>Settings the game's statics read; set after the runtime has started (which resets statics).</summary>
-    private static bool ConfigureGame(CommandLine options, AppSettings settings)
+    private static bool ConfigureGame(CommandLine options, AppSettings settings, bool noNetwork)
     {
         Font.SetDefaultFontPath(options.FontPath ?? settings.FontPath);
-        DevicePlatform.Configure(settings.InstalledApps, forceOffline: options.Offline || settings.Offline);
+        DevicePlatform.Configure(settings.InstalledApps, forceOffline: options.Offline || settings.Offline || noNetwork);
         DevicePlatform.OpenSavedPictures = settings.OpenSavedPictures;
         ConfigureVideo(settings);
         var prefs = PrefsSettings.Default;
@@ -261,13 +282,28 @@ public static class AppHost
         }
     }
 
-    private static string SystemLanguage(CommandLine options, AppSettings settings) =>
-        (options.Language ?? settings.Language) switch
+    private static string SystemLanguage(CommandLine options, AppSettings settings)
+    {
+        var language = (options.Language ?? settings.Language) switch
         {
             "ko" => "ko-KR",
             "en" => "en-US",
             _ => System.Globalization.CultureInfo.CurrentUICulture.Name,
         };
+        Font.SetDefaultFontPath(options.FontPath ?? settings.FontPath);
+        return LanguageFor(language, () => Font.Default.HasHangul);
+    }
+
+    /// <summary>The language the texts are shown in: Korean only with a font that has Hangul, else
+    /// English, so that no screen is left without words (the font's own warning says what is missing).</summary>
+    public static string LanguageFor(string language, Func<bool> fontHasHangul)
+    {
+        ArgumentNullException.ThrowIfNull(fontHasHangul);
+        if (BaseScene.LanguageIndex(language) != 0 || fontHasHangul())
+            return language;
+        Debug.Log("Without a font with Hangul the texts are shown in English.");
+        return "en-US";
+    }
 
     private static void RegisterScenes(Runtime runtime, bool testPattern)
     {

@@ -46,6 +46,12 @@ public sealed class AppSettings
 
     public string PackageIdentifier { get; set; } = "com.shimmora.desktop";
 
+    /// <summary>The interface sounds are off.</summary>
+    public bool SoundMuted { get; set; }
+
+    /// <summary>Volume of the interface sounds, 0 to 1.</summary>
+    public float SoundVolume { get; set; } = Shimmora.Engine.Audio.AudioSystem.DefaultVolume;
+
     /// <summary>A saved picture is opened in the system's picture viewer.</summary>
     public bool OpenSavedPictures { get; set; } = true;
 

@@ -25,6 +25,9 @@ public sealed class EmbeddedServers : IDisposable
     /// <summary>True when the servers run inside this process.</summary>
     public bool IsEmbedded => _server is not null;
 
+    /// <summary>The servers could not be reached when the game started: it runs offline.</summary>
+    public bool NoNetwork { get; private init; }
+
     /// <summary>Decides on the servers and starts the embedded ones when needed. A start that fails is
     /// logged and the game goes on without servers.</summary>
     public static EmbeddedServers Start(CommandLine options, AppSettings settings, AppPaths paths)
@@ -38,11 +41,11 @@ public sealed class EmbeddedServers : IDisposable
             return new EmbeddedServers(null, null);
         }
         if (options.ServersUrl is { } given)
-            return new EmbeddedServers(null, WithSlash(given));
+            return Reachable(new EmbeddedServers(null, WithSlash(given)));
         if (!string.IsNullOrWhiteSpace(settings.ServersUrl))
         {
             if (IsHttpAddress(settings.ServersUrl))
-                return new EmbeddedServers(null, WithSlash(settings.ServersUrl.Trim()));
+                return Reachable(new EmbeddedServers(null, WithSlash(settings.ServersUrl.Trim())));
             Debug.LogWarning($"The servers setting '{settings.ServersUrl}' is not an http or https address; using the built-in servers.");
         }
 
@@ -66,13 +69,23 @@ public sealed class EmbeddedServers : IDisposable
                 },
             }).GetAwaiter().GetResult();
             Debug.Log($"Built-in maker servers on {server.BaseUrl}");
-            return new EmbeddedServers(server, server.BaseUrl.ToString());
+            return Reachable(new EmbeddedServers(server, server.BaseUrl.ToString()));
         }
         catch (Exception e)
         {
             Debug.LogWarning($"The built-in maker servers could not start ({e.Message}); running without them.");
             return new EmbeddedServers(null, null);
         }
+    }
+
+    /// <summary>The servers as chosen, or none when they cannot be reached (with one warning).</summary>
+    private static EmbeddedServers Reachable(EmbeddedServers servers)
+    {
+        if (NetworkCheck.Problem(new Uri(servers.BaseUrl!)) is not { } problem)
+            return servers;
+        Debug.LogWarning($"No network: the maker servers at {servers.BaseUrl} cannot be reached ({problem}); the game runs offline, without ads, coupons and events.");
+        servers.Dispose();
+        return new EmbeddedServers(null, null) { NoNetwork = true };
     }
 
     /// <summary>Stops the embedded servers (nothing for other servers).</summary>

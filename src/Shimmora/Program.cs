@@ -19,7 +19,14 @@ if (options.Help)
     return 0;
 }
 
-var paths = AppPaths.ForApp(AppPaths.FindAssets(), options.DataDir);
+var assets = AppPaths.FindAssets();
+if (!AppPaths.HasAssets(assets))
+{
+    // without its images every screen would be empty: say so instead of opening a blank window
+    Console.Error.WriteLine($"The game's assets folder was not found: neither {assets} nor an assets folder above it holds Resources/. Run the game from its published folder, or reinstall it.");
+    return 2;
+}
+var paths = AppPaths.ForApp(assets, options.DataDir);
 if (DataFolderProblem(paths.PersistentDataPath) is { } problem)
 {
     // nothing could be kept: the player must hear it before anything else happens
@@ -48,10 +55,15 @@ static string? DataFolderProblem(string folder)
     try
     {
         Directory.CreateDirectory(folder);
+        // a folder that takes no files would lose everything the player does: find out before playing
+        var probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
+        using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+        {
+        }
         return null;
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     {
-        return $"The data folder {folder} cannot be used: {PathObstacle.ForFolder(folder) ?? e.Message}.";
+        return $"The data folder {folder} cannot be used: {PathObstacle.ForFolder(folder) ?? PathObstacle.NotWritable(folder, e)}.";
     }
 }

@@ -7,8 +7,14 @@ public static class WindowStartProgram
 {
     public const string Command = "open-window";
 
+    /// <summary>Opens the audio device, plays every sound of the assets folder given and closes it again:
+    /// 0 when played, 4 with the reason on standard output when there is no device.</summary>
+    public const string SoundCommand = "play-sounds";
+
     public static int Main(string[] args)
     {
+        if (args is [SoundCommand, var assets])
+            return PlaySounds(assets);
         if (args is not [Command])
             return 2;
         try
@@ -23,5 +29,26 @@ public static class WindowStartProgram
             Console.Error.WriteLine(e.Message);
             return 1;
         }
+    }
+
+    private static int PlaySounds(string assets)
+    {
+        // a sound that cannot be loaded is reported through the log: the test reads it here
+        Core.Debug.AddSink(new Core.ConsoleLogSink());
+        var paths = new Storage.AppPaths(assets, "", "", "");
+        using var player = RaylibSoundPlayer.TryOpen(effect => Audio.AudioSystem.FilePath(paths, effect), out var problem);
+        if (player is null)
+        {
+            Console.WriteLine("silent: " + problem);
+            return 4;
+        }
+        foreach (var effect in Enum.GetValues<Audio.SoundEffect>())
+        {
+            player.Play(effect, 1f);
+            // the device plays on a thread of its own; each sound gets a moment to start
+            Thread.Sleep(30);
+        }
+        Thread.Sleep(300);
+        return 0;
     }
 }

@@ -8,6 +8,7 @@ namespace Shimmora.Tests;
 
 /// <summary>The headless loop: scripted runs step a manual clock and never ask to sleep, unless a web
 /// request is out; open-ended runs keep real time and pace themselves.</summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class HeadlessLoopTests : IDisposable
 {
     private readonly TempFolder _folder = new();

@@ -29,7 +29,7 @@ public sealed class WindowMemoryTests : IDisposable
         {
             "too big and off the screen: smaller in proportion, inside the screen",
             """{"WindowWidth": 3000, "WindowHeight": 5000, "WindowX": -900, "WindowY": 4000}""",
-            (0, 0, 360, 600, false), (360, 600)
+            (0, 30, 342, 570, false), (342, 570)
         },
         {
             "fullscreen: covers the screen, and keeps the window it goes back to",

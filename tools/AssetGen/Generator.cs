@@ -13,7 +13,7 @@ internal static class Generator
     internal sealed record Result(int Files, long Bytes, IReadOnlyList<string> Problems);
 
     /// <summary>The folders this tool owns inside the assets folder; they are rebuilt from scratch.</summary>
-    private static readonly string[] Owned = ["Resources", "data", "Server/creatives", "Review"];
+    private static readonly string[] Owned = ["Resources", "data", "Server/creatives", "Review", "Sounds", "Desktop"];
 
     public static Result Run(string assets)
     {
@@ -50,6 +50,8 @@ internal static class Generator
         Ui.BrandSprites.Write(o);
         Ui.Creatives.Write(o);
         CatalogWriter.Write(o);
+        Sound.SoundSynth.Write(o);
+        Desktop.AppIcon.Write(o);
         WritePreviews(o);
         FileSheet(o, "screen sprites", "Review/sheets/ui.jpg", Path.Combine(assets, "Resources", "UI"), false);
         FileSheet(o, "tabs", "Review/sheets/tabs.jpg", Path.Combine(assets, "Resources", "UI", "Tab"), false);
@@ -60,6 +62,22 @@ internal static class Generator
         list.AddRange(Verify.Check(o));
         list.Sort(StringComparer.Ordinal);
         return new Result(o.Count, o.Bytes, list);
+    }
+
+    /// <summary>Rebuilds only the sounds and the desktop icon (no fonts of the art's own are needed
+    /// beyond the icon's, and the art stays as it is).</summary>
+    public static Result RunSoundsAndIcon(string assets)
+    {
+        foreach (var dir in (string[])["Sounds", "Desktop"])
+        {
+            var full = Path.Combine(assets, dir);
+            if (Directory.Exists(full))
+                Directory.Delete(full, true);
+        }
+        var o = new Output(assets);
+        Sound.SoundSynth.Write(o);
+        Desktop.AppIcon.Write(o);
+        return new Result(o.Count, o.Bytes, []);
     }
 
     private static void Check(ConcurrentBag<string> problems, string name, Sprite s)

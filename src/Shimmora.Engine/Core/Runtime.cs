@@ -1,4 +1,5 @@
 using Shimmora.Engine.Assets;
+using Shimmora.Engine.Audio;
 using Shimmora.Engine.Storage;
 using Shimmora.Engine.UI;
 
@@ -57,6 +58,9 @@ public sealed class Runtime : IDisposable
     public PreferenceStore Prefs { get; }
     public SaveFileStore SaveFile { get; }
     public UISystem UI { get; }
+
+    /// <summary>The interface sounds, their volume and mute switch; silent until the host gives it a player.</summary>
+    public AudioSystem Audio { get; } = new();
 
     /// <summary>Images installed with the app, loaded by path and cached.</summary>
     public ResourceCache Resources { get; }

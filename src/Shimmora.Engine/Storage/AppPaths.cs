@@ -119,16 +119,21 @@ public sealed class AppPaths
         return string.IsNullOrWhiteSpace(value) || !Path.IsPathRooted(value) ? fallback : value;
     }
 
-    /// <summary>The assets folder next to the executable, or the nearest one up the tree (runs from a build folder).</summary>
+    /// <summary>The assets folder next to the executable (a published folder), else the nearest one up the
+    /// tree (runs from a build folder); the one next to the executable when there is none, which
+    /// <see cref="HasAssets"/> then answers false for.</summary>
     public static string FindAssets(string? start = null)
     {
         var dir = new DirectoryInfo(start ?? AppContext.BaseDirectory);
         for (var d = dir; d is not null; d = d.Parent)
         {
             var candidate = Path.Combine(d.FullName, "assets");
-            if (Directory.Exists(Path.Combine(candidate, "Resources")))
+            if (HasAssets(candidate))
                 return candidate;
         }
         return Path.Combine(dir.FullName, "assets");
     }
+
+    /// <summary>Whether <paramref name="assetsPath"/> holds the game's images (its Resources folder).</summary>
+    public static bool HasAssets(string assetsPath) => Directory.Exists(Path.Combine(assetsPath, "Resources"));
 }

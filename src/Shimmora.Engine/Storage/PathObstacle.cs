@@ -32,6 +32,23 @@ public static class PathObstacle
         return null;
     }
 
+    /// <summary>Why a folder that is there takes no files, from the error of a write into it: the nearest
+    /// existing folder is not writable for this user, or lies on a read-only file system.</summary>
+    public static string NotWritable(string folder, Exception error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        var existing = Path.GetFullPath(folder);
+        while (!Directory.Exists(existing) && Path.GetDirectoryName(existing) is { } parent)
+            existing = parent;
+        return error switch
+        {
+            UnauthorizedAccessException => existing + " is not writable for this user",
+            // EROFS
+            IOException { HResult: 30 } => existing + " is on a read-only file system",
+            _ => error.Message.TrimEnd('.'),
+        };
+    }
+
     private static string? DanglingLink(string path)
     {
         try

@@ -70,6 +70,9 @@ public sealed class TestDriver : IDisposable
     /// <summary>Everything logged since the driver started (across restarts).</summary>
     public CapturingLogSink Log { get; }
 
+    /// <summary>The sounds played since the driver started (across restarts).</summary>
+    public RecordingSoundPlayer Sounds { get; } = new();
+
     public double Now => Runtime.Time.Time;
 
     private void Boot()
@@ -81,6 +84,7 @@ public sealed class TestDriver : IDisposable
             Clock = Clock,
             SystemLanguage = _systemLanguage,
         });
+        Runtime.Audio.Player = Sounds;
         _setup?.Invoke(Runtime);
         if (_firstScene is not null)
             Runtime.Scenes.LoadScene(_firstScene);

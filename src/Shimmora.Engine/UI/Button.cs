@@ -1,3 +1,4 @@
+using Shimmora.Engine.Audio;
 using Shimmora.Engine.Core;
 
 namespace Shimmora.Engine.UI;
@@ -11,6 +12,9 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     public UIEvent OnClick { get; } = new();
 
     public bool Interactable { get; set; } = true;
+
+    /// <summary>Played when the button is clicked; null for a button whose action plays a sound of its own.</summary>
+    public SoundEffect? ClickSound { get; set; } = SoundEffect.Tap;
 
     /// <summary>The graphic that shows the state; the object's own graphic when not set.</summary>
     public Graphic? TargetGraphic { get; set; }
@@ -54,13 +58,21 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     public void OnPointerClick(PointerEventData eventData)
     {
         if (IsInteractable())
-            OnClick.Invoke();
+            Click();
     }
 
     /// <summary>Clicks the button from code, as a tap would (ignored when not interactable).</summary>
     public void Press()
     {
         if (IsActiveAndEnabled && IsInteractable())
-            OnClick.Invoke();
+            Click();
+    }
+
+    private void Click()
+    {
+        // before the action, so a sound the action plays (a dialog opening) follows the tap
+        if (ClickSound is { } sound)
+            Runtime.Current?.Audio.Play(sound);
+        OnClick.Invoke();
     }
 }

@@ -85,7 +85,8 @@ public static class ItemGrid
 
         var button = UiParts.Stretched(MyGridItemViewsHolder_Mypage.ItemButtonPath, cell.Transform);
         UiParts.SpriteImage(button, CellSprite, CellFallback);
-        button.AddComponent<Button>();
+        // the choice itself sounds (item on or off), not the tap
+        button.AddComponent<Button>().ClickSound = null;
 
         var icon = UiParts.Place(MyGridItemViewsHolder_Mypage.ItemPath, cell.Transform, new Vector2(IconSize, IconSize), Vector2.Zero);
         var iconImage = icon.AddComponent<Image>();

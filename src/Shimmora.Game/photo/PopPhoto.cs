@@ -1,5 +1,6 @@
 using System.Collections;
 using Shimmora.Engine.Assets;
+using Shimmora.Engine.Audio;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.Platform;
 using Shimmora.Engine.UI;
@@ -74,6 +75,7 @@ public class PopPhoto : VorLayer
         if (mGroup is not null)
             mGroup.BlocksRaycasts = true;
         mPhotoAni?.Play(ClipIn);
+        Runtime.Current?.Audio.Play(SoundEffect.DialogOpen);
     }
 
     public override void EndLayer()

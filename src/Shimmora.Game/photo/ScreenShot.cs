@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Shimmora.Engine.Assets;
+using Shimmora.Engine.Audio;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.Platform;
 using Shimmora.Engine.Rendering;
@@ -269,6 +270,7 @@ public sealed class ScreenShot : Singleton<ScreenShot>
         mCapture = false;
         if (failure is null)
         {
+            Runtime.Current?.Audio.Play(SoundEffect.Shutter);
             Toast(T(Strings.TEXT_MENT_17));
             mPhotoAni?.Play("PhotoAni_capture");
         }

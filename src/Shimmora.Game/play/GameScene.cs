@@ -1,4 +1,5 @@
 using Shimmora.Engine.Assets;
+using Shimmora.Engine.Audio;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.Messaging;
 using Shimmora.Engine.UI;
@@ -380,9 +381,14 @@ public partial class GameScene : VorScene
     public void Click_Item(string itemName)
     {
         if (itemName == mItemName)
+        {
+            // nothing changes, but the tap is heard
+            Runtime.Current?.Audio.Play(SoundEffect.Tap);
             return;
+        }
         if (itemName.Contains("bg_", StringComparison.Ordinal))
         {
+            Runtime.Current?.Audio.Play(SoundEffect.ItemOn);
             Prefs.SetString(Prefs.BG, itemName);
             SetBackground(itemName);
             // the mark moves to the background in use, as on every other tab
@@ -391,6 +397,7 @@ public partial class GameScene : VorScene
             return;
         }
         var name = itemName == DataManager.CancelItemName ? "" : itemName;
+        Runtime.Current?.Audio.Play(name.Length == 0 ? SoundEffect.ItemOff : SoundEffect.ItemOn);
         mItemName = name;
         var character = SelectedCharacter;
         if (character is not null)
@@ -423,6 +430,7 @@ public partial class GameScene : VorScene
     public void Video_Result()
     {
         DataManager.Instance?.SetVideo(SelectedGender, mVideoItem, false);
+        Runtime.Current?.Audio.Play(SoundEffect.Unlock);
         mMyPageAdapter?.ItemClick(mSize, mItemName);
     }
 

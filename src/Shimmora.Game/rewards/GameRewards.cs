@@ -1,4 +1,5 @@
 using System.Globalization;
+using Shimmora.Engine.Audio;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.Platform;
 using Shimmora.Game.Data;
@@ -153,6 +154,8 @@ public sealed class GameRewards : Singleton<GameRewards>
             if (text.Length > 0)
                 granted.Add(text);
         }
+        if (granted.Count > 0)
+            Runtime.Current?.Audio.Play(SoundEffect.Unlock);
         LastCouponGrant = granted;
     }
 

@@ -1,3 +1,5 @@
+using Shimmora.Engine.Audio;
+using Shimmora.Engine.Core;
 using Shimmora.Engine.UI;
 using Shimmora.Game.Foundation;
 
@@ -28,6 +30,7 @@ public abstract class DialogLayer : VorLayer
         GameObject.SetActive(true);
         TakeTaps(true);
         mShowAni?.Play(OpenClip);
+        Runtime.Current?.Audio.Play(SoundEffect.DialogOpen);
     }
 
     public override void EndLayer()

@@ -1,3 +1,4 @@
+using Shimmora.Engine.Audio;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.Platform;
 using Shimmora.Game.Data;
@@ -134,12 +135,15 @@ public sealed class PhotoCaptureTests
         Assert.Equal(Strings.TEXT_PHOTO_FAILED[1], world.ToastText);
         Assert.False(world.Dialog.mPhotoAni!.IsPlayingClip(PopPhoto.ClipCapture));
         Assert.Empty(world.Viewer.Opened);
+        // no shutter for a picture that was not saved
+        Assert.DoesNotContain(SoundEffect.Shutter, world.Driver.Sounds.Effects);
 
         // the next tap tries again instead of being dropped
         File.Delete(world.PicturesFolder);
         world.Tap("btn_save");
         Assert.True(File.Exists(world.ExpectedPicture));
         Assert.Equal(Strings.TEXT_MENT_17[1], world.ToastText);
+        Assert.Single(world.Driver.Sounds.Effects, SoundEffect.Shutter);
     }
 
     public static TheoryData<bool> ViewerSettings => [true, false];

@@ -1,3 +1,4 @@
+using Shimmora.Engine.Audio;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.Messaging;
 using Shimmora.Game.Ads.Video;
@@ -52,8 +53,9 @@ public sealed class VideoUnlockFlowTests : IDisposable
         Assert.Null(_world.Driver.Find(VideoOverlay.Name));
         Assert.False(_world.Cell(locked).btn_video!.GameObject.ActiveSelf);
         Assert.Equal(worn, _world.Character(1).GetItemName_Girl(0));
-        // the reward is the unlock, with no "no video" toast
+        // the reward is the unlock, heard, with no "no video" toast
         Assert.NotEqual(Strings.TEXT_MENT_36[1], game.Text_Tost!.Value);
+        Assert.Single(_world.Driver.Sounds.Effects, SoundEffect.Unlock);
 
         _world.TapItem(locked);
         Assert.Equal(locked, _world.Character(1).GetItemName_Girl(0));
@@ -90,6 +92,7 @@ public sealed class VideoUnlockFlowTests : IDisposable
         Assert.NotNull(_world.Driver.Find("Tost"));
         Assert.False(data.GetVideo(DataManager.Gender_Type.Man, locked));
         Assert.True(_world.Cell(locked).btn_video!.GameObject.ActiveSelf);
+        Assert.DoesNotContain(SoundEffect.Unlock, _world.Driver.Sounds.Effects);
     }
 
     [Fact]
@@ -120,6 +123,7 @@ public sealed class VideoUnlockFlowTests : IDisposable
         Assert.True(_world.Driver.Log.Contains("admob)))OnRewardBasedVideoClosed", LogType.Info));
         Assert.DoesNotContain(_world.Driver.Log.Messages(), m => m.StartsWith("admob)))Earned Reward", StringComparison.Ordinal));
         Assert.NotEqual(Strings.TEXT_MENT_36[1], game.Text_Tost!.Value);
+        Assert.DoesNotContain(SoundEffect.Unlock, _world.Driver.Sounds.Effects);
 
         // with the video gone the key reaches the game again
         _world.Driver.PressBack();

@@ -1,3 +1,4 @@
+using Shimmora.Engine.Audio;
 using Shimmora.Engine.Testing;
 using Shimmora.Game.Ads.Promo;
 using Shimmora.Game.Data;
@@ -90,15 +91,22 @@ public sealed class CouponScreenFlowTests : IAsyncLifetime
         Assert.Equal("Gold: 300", dialog.Text_gold!.Value);
         Assert.False(DataManager.Instance!.GetVideo(DataManager.Gender_Type.Girl, "bg_11"));
 
+        int Unlocks() => driver.Sounds.Effects.Count(e => e == SoundEffect.Unlock);
+        // the event's gold came without a coupon: nothing was unlocked
+        Assert.Equal(0, Unlocks());
         Assert.Equal("Reward received!\n500 gold", Redeem(driver, "  hello500 "));
         Assert.Equal("Gold: 800", dialog.Text_gold.Value);
+        Assert.Equal(1, Unlocks());
         Assert.Equal("Reward received!\n12 backgrounds", Redeem(driver, "FIRST1"));
+        Assert.Equal(2, Unlocks());
         Assert.True(DataManager.Instance.GetVideo(DataManager.Gender_Type.Girl, "bg_11"));
         Assert.True(DataManager.Instance.GetVideo(DataManager.Gender_Type.Man, "bg_22"));
         Assert.False(DataManager.Instance.GetVideo(DataManager.Gender_Type.Man, "bg_23"));
         Assert.Equal("You have already used this coupon.", Redeem(driver, "HELLO500"));
         Assert.Equal("This coupon code does not exist.", Redeem(driver, "NO SUCH & CODE"));
         Assert.Equal("This coupon is not valid at this time.", Redeem(driver, "SPRING2024"));
+        // refused codes unlock nothing
+        Assert.Equal(2, Unlocks());
         var userId = CouponID.Instance!.UserID;
 
         driver.Restart();
