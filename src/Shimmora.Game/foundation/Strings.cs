@@ -128,6 +128,12 @@ public static class Strings
     /// <summary>The fullscreen switch.</summary>
     public static readonly string[] TEXT_SETTINGS_FULLSCREEN = ["전체 화면", "Fullscreen"];
 
+    /// <summary>The sound switch.</summary>
+    public static readonly string[] TEXT_SETTINGS_SOUND = ["소리", "Sound"];
+
+    /// <summary>The volume slider.</summary>
+    public static readonly string[] TEXT_SETTINGS_VOLUME = ["음량", "Volume"];
+
     /// <summary>Above the folder saved pictures go to.</summary>
     public static readonly string[] TEXT_SETTINGS_FOLDER = ["이미지 저장 위치", "Pictures are saved in"];
 

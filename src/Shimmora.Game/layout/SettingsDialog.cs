@@ -10,8 +10,8 @@ namespace Shimmora.Game.Layout;
 /// <summary>
 /// The settings dialog (<see cref="PopSettings"/>) on the large card: the title, a row per choice (the
 /// language with its two buttons "btn_lang_ko" and "btn_lang_en", "btn_open_pictures" and
-/// "btn_fullscreen" with their switches), the pictures folder with "btn_open_folder", and "btn_x".
-/// Two rows under the switches are kept free for the sound.
+/// "btn_fullscreen" and "btn_sound" with their switches, and the volume slider "Slider_volume"), the
+/// pictures folder with "btn_open_folder", and "btn_x".
 /// </summary>
 public static class SettingsDialog
 {
@@ -21,6 +21,9 @@ public static class SettingsDialog
     public const string SwitchOffSprite = "UI/switch_off";
     public const string ChosenSprite = "UI/btn_choice_1";
     public const string NotChosenSprite = "UI/btn_choice_0";
+    public const string TrackSprite = "UI/slider_track";
+    public const string FillSprite = "UI/slider_fill";
+    public const string KnobSprite = "UI/slider_knob";
 
     /// <summary>Height of a row; the first row's centre.</summary>
     public const float RowHeight = 100f;
@@ -66,7 +69,10 @@ public static class SettingsDialog
         dialog.Image_open_pictures = Switch("btn_open_pictures", p, 1, dialog);
         dialog.Text_fullscreen = Label("Text_fullscreen", p, 2);
         dialog.Image_fullscreen = Switch("btn_fullscreen", p, 2, dialog);
-        // rows 3 and 4: the sound's switch and volume
+        dialog.Text_sound = Label("Text_sound", p, 3);
+        dialog.Image_sound = Switch("btn_sound", p, 3, dialog);
+        dialog.Text_volume = Label("Text_volume", p, 4);
+        dialog.mVolume = Slider(p, 4);
 
         dialog.Text_folder = UiParts.Words("Text_folder", p, new Vector2(560, 44), new Vector2(0, RowY(5) + 20), 28, Ink);
         var path = UiParts.Words("Text_folder_path", p, new Vector2(560, 76), new Vector2(0, RowY(5) - 35), 22, Faint);
@@ -106,6 +112,21 @@ public static class SettingsDialog
         // each language's own name, the same in either language
         text.Value = words;
         return (image, text);
+    }
+
+    /// <summary>The volume slider: its track takes the presses and drags, the fill and the knob follow.</summary>
+    private static VolumeSlider Slider(Transform panel, int row)
+    {
+        var go = UiParts.Place("Slider_volume", panel, new Vector2(220, 24), new Vector2(166, RowY(row)));
+        UiParts.SpriteImage(go, TrackSprite, Dialogs.PanelFallback);
+        var fill = UiParts.Place("Image_fill", go.Transform, new Vector2(0, 24), Vector2.Zero, corner: new Vector2(0, 0.5f));
+        UiParts.SpriteImage(fill, FillSprite, SwitchFallback).RaycastTarget = false;
+        var knob = UiParts.Place("Image_knob", go.Transform, new Vector2(48, 50), new Vector2(0, -1));
+        UiParts.SpriteImage(knob, KnobSprite, Color.White).RaycastTarget = false;
+        var slider = go.AddComponent<VolumeSlider>();
+        slider.mFill = fill.RectTransform;
+        slider.mKnob = knob.RectTransform;
+        return slider;
     }
 
     private static Image Switch(string name, Transform panel, int row, PopSettings dialog)

@@ -11,8 +11,9 @@ namespace Shimmora.Game.Settings;
 
 /// <summary>
 /// The settings dialog of the top bar's gear: the language (switched at once, every text with it),
-/// whether a saved picture is opened, fullscreen, and where pictures go with a button that shows the
-/// folder. Every change is written to the app's settings at once.
+/// whether a saved picture is opened, fullscreen, the sound (on or off, and its volume), and where
+/// pictures go with a button that shows the folder. Every change is written to the app's settings at
+/// once (the sound's by the runtime's sound settings, at the end of the frame).
 /// </summary>
 public class PopSettings : DialogLayer
 {
@@ -36,6 +37,8 @@ public class PopSettings : DialogLayer
     public Text? Text_language;
     public Text? Text_open_pictures;
     public Text? Text_fullscreen;
+    public Text? Text_sound;
+    public Text? Text_volume;
     public Text? Text_folder;
     public Text? Text_folder_path;
     public Text? Text_open_folder;
@@ -53,6 +56,10 @@ public class PopSettings : DialogLayer
     /// <summary>The two switches: <see cref="sp_Switch"/>[1] on, [0] off.</summary>
     public Image? Image_open_pictures;
     public Image? Image_fullscreen;
+    public Image? Image_sound;
+
+    /// <summary>The volume, 0 to 1.</summary>
+    public VolumeSlider? mVolume;
 
     public Sprite?[] sp_Choice = new Sprite?[2];
     public Sprite?[] sp_Switch = new Sprite?[2];
@@ -63,6 +70,10 @@ public class PopSettings : DialogLayer
         SetText(Text_language, Strings.TEXT_SETTINGS_LANGUAGE);
         SetText(Text_open_pictures, Strings.TEXT_SETTINGS_OPEN_PICTURES);
         SetText(Text_fullscreen, Strings.TEXT_SETTINGS_FULLSCREEN);
+        SetText(Text_sound, Strings.TEXT_SETTINGS_SOUND);
+        SetText(Text_volume, Strings.TEXT_SETTINGS_VOLUME);
+        if (mVolume is not null)
+            mVolume.OnValueChanged = static volume => Runtime.Current?.Audio.Volume = volume;
         SetText(Text_folder, Strings.TEXT_SETTINGS_FOLDER);
         SetText(Text_open_folder, Strings.TEXT_SETTINGS_OPEN_FOLDER);
     }
@@ -95,6 +106,10 @@ public class PopSettings : DialogLayer
                 DevicePlatform.Window.SetFullscreen(!DevicePlatform.Window.IsFullscreen);
                 Store.Fullscreen = DevicePlatform.Window.IsFullscreen;
                 Keep();
+                break;
+            case "btn_sound":
+                if (Runtime.Current?.Audio is { } audio)
+                    audio.Muted = !audio.Muted;
                 break;
             case "btn_open_folder":
                 OpenPicturesFolder();
@@ -153,7 +168,11 @@ public class PopSettings : DialogLayer
             Text_lang_en.Color = Ink[korean ? 0 : 1];
         Show(Image_open_pictures, sp_Switch, DevicePlatform.OpenSavedPictures);
         Show(Image_fullscreen, sp_Switch, DevicePlatform.Window.IsFullscreen);
-        if (Text_folder_path is not null && Runtime.Current is not null)
+        if (Runtime.Current is not { } runtime)
+            return;
+        Show(Image_sound, sp_Switch, !runtime.Audio.Muted);
+        mVolume?.SetValueWithoutNotify(runtime.Audio.Volume);
+        if (Text_folder_path is not null)
             Text_folder_path.Value = ScreenShot.PicturesFolder;
     }
 

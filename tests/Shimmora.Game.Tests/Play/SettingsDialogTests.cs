@@ -95,4 +95,35 @@ public sealed class SettingsDialogTests : IDisposable
         Assert.Equal(1, BaseScene.LANGUAGE_TYPE);
         Assert.Equal(("en", 1), (_store.Language, _store.Saves));
     }
+
+    [Fact]
+    public void The_sound_switch_mutes_and_the_slider_sets_the_volume_where_the_pointer_goes()
+    {
+        var audio = _world.Driver.Runtime.Audio;
+        Assert.False(audio.Muted);
+        Assert.Same(Dialog.sp_Switch[1], Dialog.Image_sound!.Sprite);
+
+        _world.Driver.Click(Button("btn_sound"));
+
+        Assert.True(audio.Muted);
+        Assert.Same(Dialog.sp_Switch[0], Dialog.Image_sound.Sprite);
+
+        // from the knob to a quarter of the track, then past its left end
+        var track = (Engine.UI.RectTransform)Dialog.mVolume!.Transform;
+        var knob = _world.Driver.ScreenCenterOf(Dialog.mVolume.mKnob!.GameObject);
+        var left = _world.Driver.ScreenCenterOf(track.GameObject) - new System.Numerics.Vector2(track.Rect.Width / 2 * Scale(), 0);
+        var quarter = left + new System.Numerics.Vector2(track.Rect.Width / 4 * Scale(), 0);
+        _world.Driver.Drag(knob, quarter, 6);
+
+        Assert.InRange(audio.Volume, 0.24f, 0.26f);
+        Assert.Equal(audio.Volume, Dialog.mVolume.Value);
+
+        _world.Driver.Drag(quarter, left - new System.Numerics.Vector2(80, 0), 4);
+
+        Assert.Equal(0f, audio.Volume);
+        Assert.True(audio.Muted);
+    }
+
+    /// <summary>Screen pixels per canvas unit.</summary>
+    private float Scale() => _world.Driver.CanvasToScreen(new System.Numerics.Vector2(1, 0)).X - _world.Driver.CanvasToScreen(System.Numerics.Vector2.Zero).X;
 }

@@ -45,6 +45,7 @@ internal static class UiSprites
         ("UI/btn_settings", "settings button (gear)"),
         ("UI/switch_on", "settings switch, on"), ("UI/switch_off", "settings switch, off"),
         ("UI/btn_choice_1", "settings choice, chosen"), ("UI/btn_choice_0", "settings choice, not chosen"),
+        ("UI/slider_track", "volume slider track"), ("UI/slider_fill", "volume slider, the part up to the knob"), ("UI/slider_knob", "volume slider knob"),
     ];
 
     public static void Write(Output o)
@@ -76,6 +77,21 @@ internal static class UiSprites
         W("UI/switch_off", UiKit.Switch(96, 52, false));
         W("UI/btn_choice_1", UiKit.PillButton(128, 58, UiKit.Pink));
         W("UI/btn_choice_0", Raster.Draw(128, 64, c => UiKit.Card(c, new SKRect(4, 3, 124, 57), 27, SKColors.White, UiKit.PinkLight, 4, false)));
+        W("UI/slider_track", Raster.Draw(240, 24, c => UiKit.Card(c, new SKRect(2, 2, 238, 22), 10, Colour.Hex("#EFE6EB"), Colour.Hex("#DCD2D9"), 3, false)));
+        W("UI/slider_fill", Raster.Draw(240, 24, c => UiKit.Pill(c, new SKRect(2, 2, 238, 22), UiKit.Pink, 10, false)));
+        W("UI/slider_knob", Raster.Draw(48, 50, c =>
+        {
+            using var sh = new SKPaint { IsAntialias = true, Color = Colour.WithAlpha(Colour.Hex("#7A4A60"), 0.3f) };
+            using var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 2);
+            sh.MaskFilter = blur;
+            c.DrawCircle(24, 26, 19, sh);
+            using var white = UiKit.Fill(SKColors.White);
+            c.DrawCircle(24, 23, 19, white);
+            using var rim = UiKit.Stroke(UiKit.Pink, 4);
+            c.DrawCircle(24, 23, 17, rim);
+            using var dot = UiKit.Fill(UiKit.PinkLight);
+            c.DrawCircle(24, 23, 7, dot);
+        }));
         W("UI/btn_couple_0", UiKit.RoundButton(52, UiKit.Pink, (c, x, y, r) => UiKit.PersonIcon(c, x, y, r, w)));
         W("UI/btn_couple_1", UiKit.RoundButton(52, UiKit.Pink, (c, x, y, r) => UiKit.CoupleIcon(c, x, y, r, w)));
         W("UI/btn_resersal", UiKit.RoundButton(52, UiKit.Pink, (c, x, y, r) => UiKit.MirrorIcon(c, x, y, r, w)));
