@@ -40,8 +40,12 @@ public static class EditControls
         editor.Seed(Environment.TickCount);
 
         var bar = canvas.Find("TopBar") ?? throw new InvalidOperationException("The game screen has no top bar.");
-        editor.btn_undo = Button("btn_undo", bar, new Vector2(UndoX, -4), UndoSprite, () => editor.Undo());
-        editor.btn_redo = Button("btn_redo", bar, new Vector2(RedoX, -4), RedoSprite, () => editor.Redo());
+        // NOTE: clipped to the bar: the round buttons' rims and shadows hang a few units over the stage,
+        // and these two change their tint with the history, which must not show on the stage square
+        var clip = UiParts.Stretched("EditButtons", bar);
+        clip.AddComponent<RectMask2D>();
+        editor.btn_undo = Button("btn_undo", clip.Transform, new Vector2(UndoX, -2), UndoSprite, () => editor.Undo());
+        editor.btn_redo = Button("btn_redo", clip.Transform, new Vector2(RedoX, -2), RedoSprite, () => editor.Redo());
         editor.btn_undo.Interactable = false;
         editor.btn_redo.Interactable = false;
 

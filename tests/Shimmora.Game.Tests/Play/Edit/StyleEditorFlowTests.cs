@@ -33,18 +33,13 @@ public sealed class StyleEditorFlowTests : IDisposable
 
     private int Index(string category) => Array.IndexOf(Names, category);
 
-    /// <summary>The top rows of the stage that the top bar's round buttons hang over: the undo and redo
-    /// buttons change their tint there with what can be undone, which is not the stage.</summary>
-    private const int BarOverhang = 6;
-
-    /// <summary>The stage square of a settled 720 × 1280 screenshot (rows count from the bottom: 505 … 1224),
-    /// less the bar's overhang.</summary>
+    /// <summary>The stage square of a settled 720 × 1280 screenshot (rows count from the bottom: 505 … 1224).</summary>
     private Color32[] Stage()
     {
         Driver.Seconds(1.0);
         var screen = Driver.Screenshot();
         Assert.Equal((720, 1280), (screen.Width, screen.Height));
-        return screen.GetPixels32().AsSpan(505 * 720, 720 * (720 - BarOverhang)).ToArray();
+        return screen.GetPixels32().AsSpan(505 * 720, 720 * 720).ToArray();
     }
 
     private string Shown(int number, int category)
@@ -200,7 +195,7 @@ public sealed class StyleEditorFlowTests : IDisposable
         {
             switch (i % 3)
             {
-                case 0: Driver.Click("GameScene/TopBar/btn_undo"); break;
+                case 0: Driver.Click("GameScene/TopBar/EditButtons/btn_undo"); break;
                 case 1: Chord(KeyCode.Z, KeyCode.LeftControl); break;
                 default: Assert.True(Editor.Undo()); break;
             }
@@ -213,7 +208,7 @@ public sealed class StyleEditorFlowTests : IDisposable
         {
             switch (i % 3)
             {
-                case 0: Driver.Click("GameScene/TopBar/btn_redo"); break;
+                case 0: Driver.Click("GameScene/TopBar/EditButtons/btn_redo"); break;
                 case 1: Chord(KeyCode.Y, KeyCode.LeftControl); break;
                 default: Chord(KeyCode.Z, KeyCode.LeftControl, KeyCode.LeftShift); break;
             }
@@ -265,12 +260,12 @@ public sealed class StyleEditorFlowTests : IDisposable
 
         // the same seed from the same stage gives the same style
         var made = WorkingStyle.Read();
-        Driver.Click("GameScene/TopBar/btn_undo");
+        Driver.Click("GameScene/TopBar/EditButtons/btn_undo");
         var start = WorkingStyle.Read();
         Editor.Seed(42);
         Driver.Click("btn_dice");
         var first = WorkingStyle.Read();
-        Driver.Click("GameScene/TopBar/btn_undo");
+        Driver.Click("GameScene/TopBar/EditButtons/btn_undo");
         Assert.Equal(start, WorkingStyle.Read());
         Editor.Seed(42);
         Driver.Click("btn_dice");

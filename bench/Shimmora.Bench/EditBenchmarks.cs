@@ -1,0 +1,58 @@
+using BenchmarkDotNet.Attributes;
+using Shimmora.Engine.Testing;
+using Shimmora.Game.Play;
+using Shimmora.Game.Play.Edit;
+
+namespace Shimmora.Bench;
+
+/// <summary>
+/// The editor on a styled couple stage, each step whole with the frame that follows it (the rebuilt
+/// characters' Start calls and the first draw list of the new stage), as the player sees it: an undo
+/// (and the redo that puts the step back, so every invocation finds the same history), and a randomize
+/// of the selected character. The goal is one frame: under 5 ms.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(32)]
+public class EditBenchmarks
+{
+    private TestDriver _driver = null!;
+    private GameScene _game = null!;
+    private StyleEditor _editor = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _driver = GameBenchmarks.BootStyled(couple: true);
+        _game = GameBenchmarks.Game(_driver);
+        _editor = _game.mEditor!;
+        _editor.Seed(7);
+        // a step to undo
+        _editor.Randomize();
+        _driver.Frames(2);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        var dir = _driver.DataDir;
+        _driver.Dispose();
+        GameBenchmarks.DeleteFolder(dir);
+    }
+
+    /// <summary>One undo and one redo, each with its frame; the figure is per step.</summary>
+    [Benchmark(OperationsPerInvoke = 2)]
+    public void UndoAndRedoWithFrame()
+    {
+        _editor.Undo();
+        _driver.Runtime.RunFrame();
+        _editor.Redo();
+        _driver.Runtime.RunFrame();
+    }
+
+    [Benchmark]
+    public void RandomizeWithFrame()
+    {
+        _editor.Randomize();
+        _driver.Runtime.RunFrame();
+    }
+}
