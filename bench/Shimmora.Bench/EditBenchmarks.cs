@@ -9,7 +9,8 @@ namespace Shimmora.Bench;
 /// The editor on a styled couple stage, each step whole with the frame that follows it (the rebuilt
 /// characters' Start calls and the first draw list of the new stage), as the player sees it: an undo
 /// (and the redo that puts the step back, so every invocation finds the same history), and a randomize
-/// of the selected character. The goal is one frame: under 5 ms.
+/// of the selected character, with new items and with items already loaded. The goal is one frame:
+/// under 5 ms.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(32)]
@@ -49,9 +50,20 @@ public class EditBenchmarks
         _driver.Runtime.RunFrame();
     }
 
+    /// <summary>A randomize that picks new items: most of its time is the first load of their images.</summary>
     [Benchmark]
     public void RandomizeWithFrame()
     {
+        _editor.Randomize();
+        _driver.Runtime.RunFrame();
+    }
+
+    /// <summary>The same seed every time: after the first, the same items, already loaded; the editor's
+    /// own work and the frame.</summary>
+    [Benchmark]
+    public void RandomizeLoadedItemsWithFrame()
+    {
+        _editor.Seed(7);
         _editor.Randomize();
         _driver.Runtime.RunFrame();
     }

@@ -116,7 +116,10 @@ public static class EditControls
         var dim = UiParts.Stretched("Image_dim", root.Transform);
         UiParts.SpriteImage(dim, Dialogs.DimSprite, Dialogs.DimFallback);
         var dialog = root.AddComponent<PopShortcuts>();
-        dim.AddComponent<Button>().OnClick.AddListener(() => dialog.OnClick(dim));
+        // a clear cover takes the taps: a button on the dim itself would tint it
+        var cover = UiParts.Stretched("btn_close", root.Transform);
+        cover.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
+        cover.AddComponent<Button>().OnClick.AddListener(() => dialog.OnClick(cover));
 
         var lines = EditTexts.SHORTCUTS.Length;
         const float row = 50f;
@@ -130,10 +133,10 @@ public static class EditControls
         for (var i = 0; i < lines; i++)
         {
             var y = top - 125 - i * row;
-            var keys = UiParts.Words("Text_keys", panel.Transform, new Vector2(230, row), new Vector2(-150, y), 24, new Color(0.95f, 0.42f, 0.6f, 1f));
+            var keys = UiParts.Words("Text_keys", panel.Transform, new Vector2(240, row), new Vector2(-160, y), 22, new Color(0.95f, 0.42f, 0.6f, 1f));
             keys.Alignment = TextAnchor.MiddleRight;
             dialog.Text_keys[i] = keys;
-            var action = UiParts.Words("Text_action", panel.Transform, new Vector2(330, row), new Vector2(135, y), 24, Ink);
+            var action = UiParts.Words("Text_action", panel.Transform, new Vector2(305, row), new Vector2(128, y), 22, Ink);
             action.Alignment = TextAnchor.MiddleLeft;
             dialog.Text_actions[i] = action;
         }

@@ -10,9 +10,9 @@ public static class EditTexts
     [
         ("Ctrl+Z", ["되돌리기", "Undo"]),
         ("Ctrl+Y · Ctrl+Shift+Z", ["다시 하기", "Redo"]),
-        ("R", ["랜덤 코디 (잠근 항목은 그대로)", "Randomize (locked tabs stay)"]),
+        ("R", ["랜덤 코디 (잠근 탭은 그대로)", "Randomize (locks stay)"]),
         ("M", ["좌우 반전", "Mirror"]),
-        ("↑ ↓ ← →", ["아이템 이동 (이동 창이 열렸을 때)", "Nudge the item (move panel open)"]),
+        ("↑ ↓ ← →", ["이동 창에서 아이템 옮기기", "Nudge in the move panel"]),
         ("Tab · Shift+Tab", ["다음 · 이전 카테고리", "Next · previous category"]),
         ("PgUp · PgDn", ["아이템 목록 넘기기", "Scroll the items"]),
         ("Ctrl+S", ["저장 · 불러오기", "Save and load"]),

@@ -1,3 +1,4 @@
+using Shimmora.Engine.Assets;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.UI;
 using Shimmora.Game.Data;
@@ -246,6 +247,7 @@ public class StyleEditor : Component
         var names = GameScene.EditCategoryNames(gender);
         var basic = GameScene.EditBasicStyle(gender);
         var chosen = new Dictionary<string, string>(StringComparer.Ordinal);
+        var picks = new List<(int Index, string Category, string Item)>();
         for (var c = 0; c < names.Length; c++)
         {
             var name = names[c];
@@ -264,6 +266,13 @@ public class StyleEditor : Component
             }
             pick ??= candidates[_random.Next(candidates.Count)];
             chosen[name] = pick;
+            picks.Add((c, name, pick));
+        }
+        // the new items' images are decoded side by side first, not one by one as each goes on
+        var folder = gender == Gender.Man ? "Character/Man/" : "Character/Girl/";
+        Resources.LoadMany<Sprite>(picks.Where(p => p.Item.Length > 0).Select(p => (p.Category == "tap_bg" ? "BG/" : folder) + p.Item).ToList());
+        foreach (var (c, name, pick) in picks)
+        {
             if (name == "tap_bg")
                 game.EditBackground(pick);
             else
