@@ -109,17 +109,13 @@ public static class EditControls
     }
 
     /// <summary>The shortcut overlay: the screen dimmed, a card with the title, two columns (keys, what
-    /// they do) and a note; a tap anywhere closes it.</summary>
+    /// they do), a note and the close button.</summary>
     public static PopShortcuts BuildShortcuts(Transform parent)
     {
         var root = UiParts.Stretched("PopShortcuts", parent);
         var dim = UiParts.Stretched("Image_dim", root.Transform);
         UiParts.SpriteImage(dim, Dialogs.DimSprite, Dialogs.DimFallback);
         var dialog = root.AddComponent<PopShortcuts>();
-        // a clear cover takes the taps: a button on the dim itself would tint it
-        var cover = UiParts.Stretched("btn_close", root.Transform);
-        cover.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
-        cover.AddComponent<Button>().OnClick.AddListener(() => dialog.OnClick(cover));
 
         var lines = EditTexts.SHORTCUTS.Length;
         const float row = 50f;
@@ -140,6 +136,9 @@ public static class EditControls
             action.Alignment = TextAnchor.MiddleLeft;
             dialog.Text_actions[i] = action;
         }
+        var close = UiParts.Place("btn_x", panel.Transform, new Vector2(64, 68), new Vector2(-18, -18), corner: Vector2.One);
+        UiParts.SpriteImage(close, Dialogs.CloseSprite, Dialogs.NoFallback);
+        close.AddComponent<Button>().OnClick.AddListener(() => dialog.OnClick(close));
         dialog.Text_note = UiParts.Words("Text_note", panel.Transform, new Vector2(560, 50), new Vector2(0, -top + 40), 20, new Color(0.55f, 0.45f, 0.5f, 1f));
         root.SetActive(false);
         return dialog;

@@ -4,7 +4,7 @@ using Shimmora.Game.Scenes;
 
 namespace Shimmora.Game.Play.Edit;
 
-/// <summary>The small overlay that lists the keyboard shortcuts (F1); a tap anywhere, F1 or the back key closes it.</summary>
+/// <summary>The small overlay that lists the keyboard shortcuts (F1); its close button, F1 or the back key closes it.</summary>
 public class PopShortcuts : DialogLayer
 {
     public Text? Text_title;
@@ -28,6 +28,6 @@ public class PopShortcuts : DialogLayer
         }
     }
 
-    /// <summary>Bound to the backdrop: any tap closes the overlay.</summary>
+    /// <summary>Bound to the close button.</summary>
     public void OnClick(GameObject _btn) => EndLayer();
 }
