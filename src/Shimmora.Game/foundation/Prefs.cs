@@ -223,5 +223,9 @@ public static class Prefs
     /// <see cref="CryptographicException"/> when it does not decrypt.</summary>
     public static string Decrypt(string text) => Encoding.UTF8.GetString(Decrypt(Convert.FromBase64String(text)));
 
-    internal static string StoredName(string key) => MakeHash(key + _saltForKey);
+    // the salt never changes once derived, so a key's scrambled name is made once: a stage rebuild reads
+    // a few hundred entries, and hashing every name again was a good part of it
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> StoredNames = new(StringComparer.Ordinal);
+
+    internal static string StoredName(string key) => StoredNames.GetOrAdd(key, static k => MakeHash(k + _saltForKey));
 }
