@@ -10,9 +10,11 @@ namespace Shimmora.Bench;
 /// characters' Start calls and the first draw list of the new stage), as the player sees it: an undo
 /// (and the redo that puts the step back, so every invocation finds the same history), and a randomize
 /// of the selected character, with new items and with items already loaded. The goal is one frame:
-/// under 5 ms.
+/// under 5 ms. On a shared machine the minimum is the figure least bent by the other work on it.
 /// </summary>
 [MemoryDiagnoser]
+[MinColumn]
+[MedianColumn]
 [InvocationCount(32)]
 public class EditBenchmarks
 {
