@@ -1,4 +1,3 @@
-using Shimmora.Engine.Core;
 using Shimmora.Game.Foundation;
 using Shimmora.Game.Play.Edit;
 using Gender = Shimmora.Game.Data.DataManager.Gender_Type;
@@ -64,6 +63,4 @@ public partial class GameScene
     internal void EditShowPhoto() => PhotoCapture(true);
 
     internal void EditShow(Scenes.VorLayer layer) => Show(layer);
-
-    internal GameObject? EditSelectedObject => SelectedCharacter?.GameObject;
 }
