@@ -160,14 +160,17 @@ public sealed class StyleEditorFlowTests : IDisposable
         Assert.True(DataManager.Instance!.SaveStyleInit());
         Driver.Seconds(1);
         Editor.Seed(3);
-        _world.SelectTab(2);
+        // a tab whose move button is off: the stage shows which tab an undo comes back to (the one a
+        // step was made on)
+        _world.SelectTab(Index("tap_bg"));
 
         var firstStage = Stage();
         var firstValues = WorkingStyle.Read();
         var start = Editor.History.UndoCount;
         Action[] kinds =
         [
-            () => ItemStep(rng), () => MoveStep(rng), () => Driver.Click("btn_resersal"), () => TextStep(rng),
+            // the first step leaves the tab as it is, so that undoing it comes back to this very tab
+            () => Driver.Click("btn_resersal"), () => ItemStep(rng), () => MoveStep(rng), () => TextStep(rng),
             () => BackgroundStep(rng), () => CancelStep(rng), () => ModeStep(rng), () => Driver.Click("btn_dice"),
             () => CoupleStep("btn_swap"), () => CoupleStep("btn_face"), () => Driver.Click("btn_dice"), ResetStep,
             () => ItemStep(rng), LoadStep, () => ModeStep(rng),
