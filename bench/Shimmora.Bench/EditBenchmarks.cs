@@ -70,3 +70,43 @@ public class EditBenchmarks
         _driver.Runtime.RunFrame();
     }
 }
+
+/// <summary>
+/// A randomize as a player presses it: after half a second of frames on the stage (in which the next
+/// randomize's images are loaded, one a frame), the press and its frame. One press an iteration.
+/// </summary>
+[MemoryDiagnoser]
+[MinColumn]
+[MedianColumn]
+[InvocationCount(1)]
+public class EditRandomizeBenchmarks
+{
+    private TestDriver _driver = null!;
+    private StyleEditor _editor = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _driver = GameBenchmarks.BootStyled(couple: true);
+        _editor = GameBenchmarks.Game(_driver).mEditor!;
+        _editor.Seed(7);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        var dir = _driver.DataDir;
+        _driver.Dispose();
+        GameBenchmarks.DeleteFolder(dir);
+    }
+
+    [IterationSetup]
+    public void Pause() => _driver.Frames(30);
+
+    [Benchmark]
+    public void RandomizeAfterAPauseWithFrame()
+    {
+        _editor.Randomize();
+        _driver.Runtime.RunFrame();
+    }
+}

@@ -1,3 +1,4 @@
+using System.Collections;
 using Shimmora.Engine.Assets;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.UI;
@@ -40,7 +41,9 @@ public class StyleEditor : Component
     private EditPlace _place;
     private bool _applying;
     private bool _started;
-    private Random _random = new();
+    private int _seed = Environment.TickCount;
+    private int _round;
+    private Coroutine? _prefetch;
     private readonly Dictionary<string, bool> _flags = new(StringComparer.Ordinal);
     private KeyCode _repeatKey;
     private float _repeatAt;
@@ -51,7 +54,14 @@ public class StyleEditor : Component
     public int FlagVersion { get; private set; }
 
     /// <summary>Seeds the randomizer, so that a run of randomizes can be made again.</summary>
-    public void Seed(int seed) => _random = new Random(seed);
+    public void Seed(int seed)
+    {
+        _seed = seed;
+        _round = 0;
+    }
+
+    // each randomize draws from its own generator, so the next one's picks can be known beforehand
+    private Random RoundRandom(int round) => new(unchecked((_seed * 1_000_003) + round));
 
     // ---- steps ----
 
@@ -244,6 +254,28 @@ public class StyleEditor : Component
         if (game.EditCharacter(number) is null)
             return;
         var gender = game.EditGender(number);
+        var picks = Picks(gender, RoundRandom(_round++));
+        // the new items' images are decoded side by side first, not one by one as each goes on
+        Resources.LoadMany<Sprite>(ImagePaths(gender, picks));
+        foreach (var (c, name, pick) in picks)
+        {
+            if (name == "tap_bg")
+                game.EditBackground(pick);
+            else
+                game.EditPutItem(number, c, pick);
+        }
+        // the grid's mark and the move button follow the new items
+        game.EditSelectTab(game.mCategoryNum);
+        Commit("randomize");
+        if (_prefetch is not null)
+            StopCoroutine(_prefetch);
+        _prefetch = StartCoroutine(Prefetch(gender));
+    }
+
+    /// <summary>What a randomize with <paramref name="random"/> puts on each category of a character of
+    /// <paramref name="gender"/>: one draw per open category, the linked right side matching its left.</summary>
+    private List<(int Index, string Category, string Item)> Picks(Gender gender, Random random)
+    {
         var names = GameScene.EditCategoryNames(gender);
         var basic = GameScene.EditBasicStyle(gender);
         var chosen = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -264,23 +296,30 @@ public class StyleEditor : Component
                 if (match is not null && candidates.Contains(match))
                     pick = match;
             }
-            pick ??= candidates[_random.Next(candidates.Count)];
+            pick ??= candidates[random.Next(candidates.Count)];
             chosen[name] = pick;
             picks.Add((c, name, pick));
         }
-        // the new items' images are decoded side by side first, not one by one as each goes on
+        return picks;
+    }
+
+    private static List<string> ImagePaths(Gender gender, List<(int Index, string Category, string Item)> picks)
+    {
         var folder = gender == Gender.Man ? "Character/Man/" : "Character/Girl/";
-        Resources.LoadMany<Sprite>(picks.Where(p => p.Item.Length > 0).Select(p => (p.Category == "tap_bg" ? "BG/" : folder) + p.Item).ToList());
-        foreach (var (c, name, pick) in picks)
+        return picks.Where(p => p.Item.Length > 0).Select(p => (p.Category == "tap_bg" ? "BG/" : folder) + p.Item).ToList();
+    }
+
+    // the next randomize's images, one a frame while the player looks at this one, so that the next
+    // press finds them loaded instead of decoding a dozen pictures in its own frame
+    private IEnumerator Prefetch(Gender gender)
+    {
+        yield return null;
+        foreach (var path in ImagePaths(gender, Picks(gender, RoundRandom(_round))))
         {
-            if (name == "tap_bg")
-                game.EditBackground(pick);
-            else
-                game.EditPutItem(number, c, pick);
+            Resources.Load<Sprite>(path);
+            yield return null;
         }
-        // the grid's mark and the move button follow the new items
-        game.EditSelectTab(game.mCategoryNum);
-        Commit("randomize");
+        _prefetch = null;
     }
 
     /// <summary>The items a randomize or a linked side may put on a category: free or unlocked ones, and
