@@ -22,6 +22,7 @@ public class StyleEditor : Component
 
     public const int FacingLeft = 180;
 
+    private const int PrefetchDelayFrames = 3;
     private const float RepeatDelay = 0.4f;
     private const float RepeatInterval = 0.08f;
 
@@ -310,10 +311,12 @@ public class StyleEditor : Component
     }
 
     // the next randomize's images, one a frame while the player looks at this one, so that the next
-    // press finds them loaded instead of decoding a dozen pictures in its own frame
+    // press finds them loaded instead of decoding a dozen pictures in its own frame; not in the frames
+    // right after the press, which draw the new stage
     private IEnumerator Prefetch(Gender gender)
     {
-        yield return null;
+        for (var i = 0; i < PrefetchDelayFrames; i++)
+            yield return null;
         foreach (var path in ImagePaths(gender, Picks(gender, RoundRandom(_round))))
         {
             Resources.Load<Sprite>(path);
