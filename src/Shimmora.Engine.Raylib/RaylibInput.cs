@@ -33,6 +33,15 @@ public static class RaylibInput
         (KeyboardKey.RightControl, KeyCode.RightControl),
         (KeyboardKey.F11, KeyCode.F11),
         (KeyboardKey.Space, KeyCode.Space),
+        (KeyboardKey.F1, KeyCode.F1),
+        (KeyboardKey.PageUp, KeyCode.PageUp),
+        (KeyboardKey.PageDown, KeyCode.PageDown),
+        (KeyboardKey.M, KeyCode.M),
+        (KeyboardKey.P, KeyCode.P),
+        (KeyboardKey.R, KeyCode.R),
+        (KeyboardKey.S, KeyCode.S),
+        (KeyboardKey.Y, KeyCode.Y),
+        (KeyboardKey.Z, KeyCode.Z),
     ];
 
     // per-frame scratch: a key pressed and released within one poll still counts as down for a frame

@@ -136,8 +136,16 @@ public static class Prefs
     public static void SetSecurityValue(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        PlayerPrefs.SetString(StoredName(key), Encrypt(value + MakeHash(value)));
+        var name = StoredName(key);
+        var stored = Encrypt(value + MakeHash(value));
+        PlayerPrefs.SetString(name, stored);
+        Decoded[name] = (stored, value);
     }
+
+    // the last verified value of each stored name with the stored text it came from: a text that has
+    // not changed decrypts to the same value under the run's fixed keys, and a stage rebuild reads a few
+    // hundred entries, each an AES decryption and two hashes otherwise
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string Stored, string Value)> Decoded = new(StringComparer.Ordinal);
 
     /// <summary>The verified value text, or empty text when the entry is missing or fails its check.</summary>
     public static string GetSecurityValue(string key)
@@ -151,6 +159,8 @@ public static class Prefs
                 ReportDamaged(key);
             return "";
         }
+        if (Decoded.TryGetValue(name, out var known) && string.Equals(known.Stored, stored, StringComparison.Ordinal))
+            return known.Value;
 
         string text;
         try
@@ -169,7 +179,10 @@ public static class Prefs
         {
             var value = text[..^_hashLen];
             if (string.Equals(MakeHash(value), text[^_hashLen..], StringComparison.Ordinal))
+            {
+                Decoded[name] = (stored, value);
                 return value;
+            }
         }
         ReportDamaged(key);
         return "";
@@ -223,5 +236,9 @@ public static class Prefs
     /// <see cref="CryptographicException"/> when it does not decrypt.</summary>
     public static string Decrypt(string text) => Encoding.UTF8.GetString(Decrypt(Convert.FromBase64String(text)));
 
-    internal static string StoredName(string key) => MakeHash(key + _saltForKey);
+    // the salt never changes once derived, so a key's scrambled name is made once: a stage rebuild reads
+    // a few hundred entries, and hashing every name again was a good part of it
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> StoredNames = new(StringComparer.Ordinal);
+
+    internal static string StoredName(string key) => StoredNames.GetOrAdd(key, static k => MakeHash(k + _saltForKey));
 }

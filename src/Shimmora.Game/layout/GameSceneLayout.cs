@@ -43,6 +43,7 @@ public static class GameSceneLayout
         BuildLoading(canvas, game);
         Dialogs.BuildAll(canvas, game);
         PhotoPanel.Build(canvas, game);
+        EditControls.Build(canvas, game);
     }
 
     private static Image Picture(string name, Transform parent, Vector2 position, string sprite, bool raycast = false)

@@ -110,10 +110,12 @@ public partial class GameScene : VorScene
         {
             if (PopCharChoice is not null)
                 AddLayer(PopCharChoice);
+            mEditor?.Baseline();
             return;
         }
         QelvoADLib.Instance?.ShowADFront(AniType.scale);
         GameInit(true);
+        mEditor?.Baseline();
     }
 
     protected override void OnDestroy()
@@ -178,6 +180,7 @@ public partial class GameScene : VorScene
         else if (button.Name == "btn_Right")
             leftRight = 1;
         LeftRIghtSetting();
+        mEditor?.Commit("select");
     }
 
     private void Show(VorLayer? layer)
@@ -216,6 +219,8 @@ public partial class GameScene : VorScene
         CharSetting();
         CategorySetting(0, scroll_reset);
         SelectedCharacter?.Transform.SetAsLastSibling();
+        // a loaded slot or a new character
+        mEditor?.Commit("load");
     }
 
     private void SetBackground(string name)
@@ -394,6 +399,7 @@ public partial class GameScene : VorScene
             // the mark moves to the background in use, as on every other tab
             mItemName = itemName;
             mMyPageAdapter?.ItemClick(mSize, itemName);
+            mEditor?.Commit("background");
             return;
         }
         var name = itemName == DataManager.CancelItemName ? "" : itemName;
@@ -410,6 +416,7 @@ public partial class GameScene : VorScene
         MovoeBtnUI(name);
         mMyPageAdapter?.ItemClick(mSize, name);
         Prefs.SetString(Key(Prefs.STYLE_SAVE, leftRight, mCategoryNum), name.Length == 0 ? "null" : name);
+        mEditor?.ItemChosen(leftRight, mCategoryNum, name);
     }
 
     private void Click_Video(Message message)
@@ -442,6 +449,7 @@ public partial class GameScene : VorScene
         {
             leftRight = number;
             LeftRIghtSetting();
+            mEditor?.Commit("select");
         }
     }
 
@@ -452,6 +460,7 @@ public partial class GameScene : VorScene
         Prefs.SetInt(key, angle);
         SelectedCharacter?.CharResersal(angle);
         ResersalBtnUI();
+        mEditor?.Commit("mirror");
     }
 
     // the marker stands over the selected character; it is only shown with the switch buttons
@@ -500,6 +509,7 @@ public partial class GameScene : VorScene
     {
         SelectedCharacter?.DataReset(leftRight);
         CategorySetting(0, true);
+        mEditor?.Commit("reset");
     }
 
     public void SoloMode()
@@ -515,6 +525,7 @@ public partial class GameScene : VorScene
         Prefs.SetInt(Prefs.RAST_CHAR, 2);
         CharSetting();
         LeftRIghtSetting();
+        mEditor?.Commit("mode");
     }
 
     public void CoupleModePop()
@@ -569,6 +580,7 @@ public partial class GameScene : VorScene
         CharSetting();
         LeftRIghtSetting();
         CategorySetting(0, true);
+        mEditor?.Commit("mode");
     }
 
     public void TostMes(string mes)

@@ -89,7 +89,11 @@ public class MoveScript : Component
         switch (button.Name)
         {
             case "btn_reset":
-                Character?.Move_Reset(mCategoryNum);
+                if (Character is { } moved)
+                {
+                    moved.Move_Reset(mCategoryNum);
+                    GetComponentInParent<Edit.StyleEditor>()?.Moved(moved, mCategoryNum, button.Name);
+                }
                 break;
             case "btn_x":
                 MoveCancel();
@@ -101,13 +105,20 @@ public class MoveScript : Component
     public void OnClick_Move(GameObject button)
     {
         ArgumentNullException.ThrowIfNull(button);
+        Step(button.Name);
+    }
+
+    /// <summary>One step of an arrow, by its name (also from the arrow keys).</summary>
+    public void Step(string direction)
+    {
         var character = Character;
         if (character is null)
             return;
         if (character.Gender_Type == DataManager.Gender_Type.Girl)
-            character.Move_Girl(mCategoryNum, button.Name);
+            character.Move_Girl(mCategoryNum, direction);
         else
-            character.Move_Man(mCategoryNum, button.Name);
+            character.Move_Man(mCategoryNum, direction);
+        GetComponentInParent<Edit.StyleEditor>()?.Moved(character, mCategoryNum, direction);
     }
 
     /// <summary>Closes the panel when it is open.</summary>

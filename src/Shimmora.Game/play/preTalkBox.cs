@@ -105,10 +105,15 @@ public class preTalkBox : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         var position = LocalPosition;
         Prefs.SetInt(Key(Prefs.MOVE_X_SAVE, mCategory), (int)position.X);
         Prefs.SetInt(Key(Prefs.MOVE_Y_SAVE, mCategory), (int)position.Y);
+        GetComponentInParent<Edit.StyleEditor>()?.Commit("bubble");
     }
 
     // an emptied field is stored too, so that the deleted text does not come back on a rebuild
-    private void OnEndEdit(string text) => Prefs.SetString(Key(Prefs.MOVE_TEXT_SAVE, mCategoryName), text ?? "");
+    private void OnEndEdit(string text)
+    {
+        Prefs.SetString(Key(Prefs.MOVE_TEXT_SAVE, mCategoryName), text ?? "");
+        GetComponentInParent<Edit.StyleEditor>()?.Commit("text");
+    }
 
     /// <summary>The bubble's position in the character's frame: the slot's anchored position.</summary>
     private Vector3 LocalPosition

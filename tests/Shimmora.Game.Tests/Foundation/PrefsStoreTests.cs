@@ -30,6 +30,21 @@ public sealed class PrefsStoreTests
         }
     }
 
+    [Fact]
+    public void A_stored_text_changed_behind_the_store_is_read_anew_not_from_the_last_reading()
+    {
+        using var rt = TestDriver.Start();
+        Prefs.SetString(Prefs.BG, "bg_2");
+        Prefs.SetString(Prefs.PLAY_MODE, "2");
+        Assert.Equal("bg_2", Prefs.GetString(Prefs.BG));
+
+        // another value's stored text put in its place, as a restored copy of the file would
+        PlayerPrefs.SetString(Prefs.StoredName(Prefs.BG), PlayerPrefs.GetString(Prefs.StoredName(Prefs.PLAY_MODE)));
+        Assert.Equal("2", Prefs.GetString(Prefs.BG));
+        PlayerPrefs.DeleteKey(Prefs.StoredName(Prefs.BG));
+        Assert.Equal("bg_1", Prefs.GetString(Prefs.BG, "bg_1"));
+    }
+
     [Theory]
     [InlineData("wrong suffix")]
     [InlineData("upper-case suffix")]

@@ -46,6 +46,11 @@ internal static class UiSprites
         ("UI/switch_on", "settings switch, on"), ("UI/switch_off", "settings switch, off"),
         ("UI/btn_choice_1", "settings choice, chosen"), ("UI/btn_choice_0", "settings choice, not chosen"),
         ("UI/slider_track", "volume slider track"), ("UI/slider_fill", "volume slider, the part up to the knob"), ("UI/slider_knob", "volume slider knob"),
+        ("UI/btn_undo", "undo button (top bar)"), ("UI/btn_redo", "redo button (top bar)"),
+        ("UI/btn_dice", "randomize button (stage, bottom left)"),
+        ("UI/btn_swap", "couple mode: swap sides"), ("UI/btn_face", "couple mode: face each other"),
+        ("UI/tab_lock_off", "tab toggle: category open to randomize"), ("UI/tab_lock_on", "tab toggle: category locked"),
+        ("UI/tab_link_off", "tab toggle: sides apart"), ("UI/tab_link_on", "tab toggle: sides linked"),
     ];
 
     public static void Write(Output o)
@@ -99,6 +104,16 @@ internal static class UiSprites
         W("UI/btn_move_1", UiKit.RoundButton(64, UiKit.Grey, (c, x, y, r) => UiKit.MoveIcon(c, x, y, r, Colour.Hex("#F4EFF2"))));
         W("UI/btn_char_left", UiKit.RoundButton(64, UiKit.Lilac, (c, x, y, r) => { UiKit.Arrow(c, x - r * 0.1f, y, r * 0.8f, 180, w); }));
         W("UI/btn_char_right", UiKit.RoundButton(64, UiKit.Lilac, (c, x, y, r) => { UiKit.Arrow(c, x + r * 0.1f, y, r * 0.8f, 0, w); }));
+
+        W("UI/btn_undo", UiKit.RoundButton(52, UiKit.Lilac, (c, x, y, r) => EditIcons.UndoIcon(c, x, y, r, false, w)));
+        W("UI/btn_redo", UiKit.RoundButton(52, UiKit.Lilac, (c, x, y, r) => EditIcons.UndoIcon(c, x, y, r, true, w)));
+        W("UI/btn_dice", UiKit.RoundButton(64, UiKit.Lilac, (c, x, y, r) => EditIcons.DiceIcon(c, x, y, r, w, UiKit.Lilac)));
+        W("UI/btn_swap", UiKit.RoundButton(52, UiKit.Lilac, (c, x, y, r) => EditIcons.SwapIcon(c, x, y, r, w)));
+        W("UI/btn_face", UiKit.RoundButton(52, UiKit.Lilac, (c, x, y, r) => EditIcons.FaceIcon(c, x, y, r, w)));
+        W("UI/tab_lock_off", EditIcons.Toggle(32, false, (c, x, y, r, k) => EditIcons.LockIcon(c, x, y, r, false, k)));
+        W("UI/tab_lock_on", EditIcons.Toggle(32, true, (c, x, y, r, k) => EditIcons.LockIcon(c, x, y, r, true, k)));
+        W("UI/tab_link_off", EditIcons.Toggle(32, false, (c, x, y, r, k) => EditIcons.LinkIcon(c, x, y, r, false, k)));
+        W("UI/tab_link_on", EditIcons.Toggle(32, true, (c, x, y, r, k) => EditIcons.LinkIcon(c, x, y, r, true, k)));
 
         W("UI/move_panel_bg", Raster.Draw(340, 420, c => UiKit.Card(c, new SKRect(6, 4, 334, 408), 36, UiKit.Cream, UiKit.PinkLight, 6)));
         W("UI/move_icon_frame", Raster.Draw(110, 110, c => UiKit.Card(c, new SKRect(4, 4, 106, 102), 24, SKColors.White, UiKit.Pink, 4, false)));
