@@ -43,7 +43,7 @@ public static class AppHost
     {
         // declared first so that the servers stop after the runtime has shut down
         using var servers = EmbeddedServers.Start(options, settings, paths);
-        meter?.Milestone("servers started");
+        meter?.Milestone("servers starting");
         using var runtime = new Runtime(new RuntimeOptions
         {
             Paths = paths,
