@@ -15,7 +15,13 @@ public static class Resources
 
     /// <summary>Has the textures decoded on a worker and put on the GPU a few each frame, ahead of their
     /// first draw (nothing more happens headless).</summary>
-    public static void UploadAhead(IEnumerable<Texture2D?> textures) => Runtime.Require().UI.Uploads.Enqueue(textures);
+    public static void UploadAhead(IEnumerable<Texture2D?> textures)
+    {
+        var ui = Runtime.Require().UI;
+        // headless, the CPU rasterizer decodes what it draws when it draws it
+        if (ui.Backend is not null)
+            ui.Uploads.Enqueue(textures);
+    }
 
     /// <summary>Every sprite or texture directly in <paramref name="folder"/>, by name.</summary>
     public static T[] LoadAll<T>(string folder) where T : class => Runtime.Require().Resources.LoadAll<T>(folder);
