@@ -11,9 +11,10 @@ public static class BackgroundWork
     public static bool BlocksFrames => Runtime.Current?.Clock is ManualClock;
 
     /// <summary>
-    /// Null when <paramref name="work"/> is done (a routine yields nothing then, and goes on in the same
-    /// frame); on a manual clock it first waits for the work to end, here. Otherwise an instruction that
-    /// resumes the routine in the first frame after the work has ended.
+    /// Null when <paramref name="work"/> is done, and then the routine must not yield at all (a null yield
+    /// costs a frame): <c>if (BackgroundWork.Await(work) is { } wait) yield return wait;</c>. On a manual
+    /// clock it first waits for the work to end, here. Otherwise an instruction that resumes the routine
+    /// in the first frame in which the work has ended.
     /// </summary>
     public static WaitUntil? Await(Task work)
     {

@@ -115,7 +115,12 @@ public sealed partial class DataManager : Singleton<DataManager>
         var cache = Runtime.Require().Resources;
         var second = first == Gender_Type.Man ? Gender_Type.Girl : Gender_Type.Man;
         var (firstPath, secondPath) = (CatalogPath(first), CatalogPath(second));
-        var firstTask = Task.Run(() => ReadCatalog(first, firstPath, cache));
+        var hold = HoldReading;
+        var firstTask = Task.Run(() =>
+        {
+            hold?.Wait();
+            return ReadCatalog(first, firstPath, cache);
+        });
         var secondTask = firstTask.ContinueWith(_ => ReadCatalog(second, secondPath, cache), CancellationToken.None,
             TaskContinuationOptions.None, TaskScheduler.Default);
         _loading[(int)first] = firstTask;
@@ -176,6 +181,9 @@ public sealed partial class DataManager : Singleton<DataManager>
         }
         Resources.UploadAhead(textures);
     }
+
+    /// <summary>Holds the reading ahead back until set: for tests of data that comes late.</summary>
+    internal static ManualResetEventSlim? HoldReading { get; set; }
 
     private readonly Task<LoadedCatalog>?[] _loading = new Task<LoadedCatalog>?[2];
 

@@ -30,12 +30,14 @@ public sealed class LogoScene : VorScene
         Logo?.SetActive(true);
         mAni?.Play("LogoAnim2");
         yield return new WaitForSeconds(1.0f);
-        yield return BackgroundWork.Await(data.CatalogLoading(DataManager.Gender_Type.Man));
+        if (BackgroundWork.Await(data.CatalogLoading(DataManager.Gender_Type.Man)) is { } manLate)
+            yield return manLate;
         data.CategoryItemInit(DataManager.Gender_Type.Man);
         if (chosen == DataManager.Gender_Type.Man)
             data.UploadIconsAhead(chosen);
         yield return new WaitForSeconds(0.2f);
-        yield return BackgroundWork.Await(data.CatalogLoading(DataManager.Gender_Type.Girl));
+        if (BackgroundWork.Await(data.CatalogLoading(DataManager.Gender_Type.Girl)) is { } girlLate)
+            yield return girlLate;
         data.CategoryItemInit(DataManager.Gender_Type.Girl);
         if (chosen == DataManager.Gender_Type.Girl)
             data.UploadIconsAhead(chosen);
