@@ -103,6 +103,7 @@ public static class AppHost
             }
             meter?.Milestone("window opened");
             host.Meter = meter;
+            runtime.AddDrawStage(new MemorySettle(runtime));
             // the scene is built against the real screen size
             host.Attach(runtime);
             Start(runtime);

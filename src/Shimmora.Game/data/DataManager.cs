@@ -161,22 +161,27 @@ public sealed partial class DataManager : Singleton<DataManager>
         GC.KeepAlive(read.Icons);
     }
 
-    /// <summary>Icons per tab that are put on the GPU ahead: about what the grid shows before it is scrolled.</summary>
-    public const int IconsAheadPerTab = 20;
+    /// <summary>Icons per tab that are put on the GPU ahead: the three rows the grid shows before it is scrolled.</summary>
+    public const int IconsAheadPerTab = 15;
 
     /// <summary>
-    /// Has the first icons of every tab of <paramref name="type"/> decoded on a worker and put on the GPU a
-    /// few each frame, tab by tab, so that no first opening of a tab does it all at once. Call it after
+    /// Has the first icons of tabs <paramref name="tabs"/> of <paramref name="type"/> (tab indexes; those
+    /// outside the gender's tabs are skipped) decoded on a worker and put on the GPU a few each frame, so
+    /// that opening one of them later does not decode and upload its screenful at once. Call it after
     /// <see cref="CategoryItemInit"/> of that gender.
     /// </summary>
-    public void UploadIconsAhead(Gender_Type type)
+    public void UploadIconsAhead(Gender_Type type, params int[] tabs)
     {
+        ArgumentNullException.ThrowIfNull(tabs);
         var icons = Icons(type);
         var record = type == Gender_Type.Man ? mItemData_mam : mItemData_girl;
+        var names = CategoryNames(type);
         var textures = new List<Texture2D?>();
-        foreach (var name in CategoryNames(type))
+        foreach (var tab in tabs)
         {
-            foreach (var item in (record.GetList(name) ?? []).Take(IconsAheadPerTab))
+            if (tab < 0 || tab >= names.Length)
+                continue;
+            foreach (var item in (record.GetList(names[tab]) ?? []).Take(IconsAheadPerTab))
                 textures.Add(icons.GetValueOrDefault(item.image_name)?.Texture);
         }
         Resources.UploadAhead(textures);

@@ -26,6 +26,7 @@ public sealed class LogoScene : VorScene
         // read behind the logo on a worker; each step below takes over what is read, and waits if it is late
         var chosen = ChosenGender();
         data.BeginLoading(chosen);
+        GameSceneWarmUp.Begin(data);
 
         Logo?.SetActive(true);
         mAni?.Play("LogoAnim2");
@@ -34,13 +35,13 @@ public sealed class LogoScene : VorScene
             yield return manLate;
         data.CategoryItemInit(DataManager.Gender_Type.Man);
         if (chosen == DataManager.Gender_Type.Man)
-            data.UploadIconsAhead(chosen);
+            data.UploadIconsAhead(chosen, 0, 1);
         yield return new WaitForSeconds(0.2f);
         if (BackgroundWork.Await(data.CatalogLoading(DataManager.Gender_Type.Girl)) is { } girlLate)
             yield return girlLate;
         data.CategoryItemInit(DataManager.Gender_Type.Girl);
         if (chosen == DataManager.Gender_Type.Girl)
-            data.UploadIconsAhead(chosen);
+            data.UploadIconsAhead(chosen, 0, 1);
         yield return new WaitForSeconds(0.2f);
 
         var manager = VorSceneManager.Instance;
