@@ -41,6 +41,9 @@ public static class AppHost
 
     private static int Run(CommandLine options, AppSettings settings, AppPaths paths, FrameMeter? meter)
     {
+        // headless runs are scripts and tests: nobody waits on their frames
+        if (!options.Headless)
+            CodeWarmUp.Begin(typeof(Runtime).Assembly, typeof(RaylibHost).Assembly, typeof(GameScenes).Assembly);
         // declared first so that the servers stop after the runtime has shut down
         using var servers = EmbeddedServers.Start(options, settings, paths);
         meter?.Milestone("servers starting");

@@ -297,21 +297,19 @@ public class preCharacter : Component
     }
 
     /// <summary>The resource paths of the pictures character <paramref name="leftRight"/> of
-    /// <paramref name="gender"/> shows when built from the stored style: its base, and per category the
-    /// stored item or else the basic one.</summary>
+    /// <paramref name="gender"/> loads when built from the stored style: its base, and per category the
+    /// basic item its template starts with and the stored item put over it.</summary>
     internal static IEnumerable<string> StyleImagePaths(int leftRight, DataManager.Gender_Type gender)
     {
         var basic = Basic(gender);
         yield return Format(ItemPath(gender), Layout.CharacterTemplates.BaseName);
         for (var i = 0; i < basic.Length; i++)
         {
-            var item = Prefs.GetString(Format(Prefs.STYLE_SAVE, leftRight, i));
-            if (item == "null")
-                continue;
-            if (item.Length > 0)
-                yield return Format(item.Contains("bubble", StringComparison.Ordinal) ? PathBubble : ItemPath(gender), item);
-            else if (basic[i].Length > 0)
+            if (basic[i].Length > 0)
                 yield return Format(ItemPath(gender), basic[i]);
+            var item = Prefs.GetString(Format(Prefs.STYLE_SAVE, leftRight, i));
+            if (item.Length > 0 && item != "null")
+                yield return Format(item.Contains("bubble", StringComparison.Ordinal) ? PathBubble : ItemPath(gender), item);
         }
     }
 

@@ -62,36 +62,6 @@ internal static class GameSceneWarmUp
             return held;
         });
         holder.StartCoroutine(Hold(work));
-        _ = Task.Run(CompileAhead);
-    }
-
-    // the game scene's first frame runs hundreds of methods for the first time: compiled here, on a
-    // worker, they cost that frame nothing
-    private static void CompileAhead()
-    {
-        const System.Reflection.BindingFlags All = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance
-            | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
-        foreach (var assembly in new[] { typeof(GameSceneWarmUp).Assembly, typeof(Runtime).Assembly })
-        {
-            foreach (var type in assembly.GetTypes())
-            {
-                if (type.ContainsGenericParameters)
-                    continue;
-                foreach (var method in type.GetMethods(All))
-                {
-                    if (method.IsAbstract || method.ContainsGenericParameters)
-                        continue;
-                    try
-                    {
-                        System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle);
-                    }
-                    catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException)
-                    {
-                        // a method the runtime will not compile ahead is compiled when first called, as ever
-                    }
-                }
-            }
-        }
     }
 
     private static IEnumerator Hold(Task<Texture2D?[]> work)
