@@ -36,6 +36,24 @@ internal static class GameSceneWarmUp
         var runtime = Runtime.Require();
         if (runtime.UI.Backend is null)
             return;
+        var stored = StoredPictures();
+        var cache = runtime.Resources;
+        var uploads = runtime.UI.Uploads;
+        var work = Task.Run(() =>
+        {
+            var (shown, hidden) = Pictures(cache.RootPath, stored);
+            var textures = cache.LoadMany<Texture2D>(shown);
+            uploads.Enqueue(textures);
+            Texture2D?[] held = [.. textures, .. cache.LoadMany<Texture2D>(hidden, decode: false)];
+            return held;
+        });
+        holder.StartCoroutine(Hold(work));
+    }
+
+    /// <summary>The pictures the stored values put on the game screen: the background and the characters.
+    /// Reads the preferences: main thread.</summary>
+    internal static List<string> StoredPictures()
+    {
         var paths = new List<string> { "BG/" + Prefs.GetString(Prefs.BG, "bg_1") };
         if (Prefs.GetBool(Prefs.GAME_START))
         {
@@ -46,22 +64,22 @@ internal static class GameSceneWarmUp
                 paths.AddRange(preCharacter.StyleImagePaths(s, gender));
             }
         }
-        var cache = runtime.Resources;
-        var uploads = runtime.UI.Uploads;
-        var work = Task.Run(() =>
+        return paths;
+    }
+
+    /// <summary>Everything the warm-up reads under <paramref name="resourcesRoot"/>: the pictures shown at
+    /// once (<paramref name="stored"/> and the interface's), to be decoded and uploaded, and those of the
+    /// hidden dialogs, only to be sized. Any thread.</summary>
+    internal static (List<string> Shown, List<string> Hidden) Pictures(string resourcesRoot, IEnumerable<string> stored)
+    {
+        var shown = new List<string>(stored);
+        var hidden = new List<string>();
+        foreach (var folder in Folders)
         {
-            var hidden = new List<string>();
-            foreach (var folder in Folders)
-            {
-                foreach (var path in PicturesIn(cache.RootPath, folder))
-                    (Hidden.Any(h => path.StartsWith(h, StringComparison.Ordinal)) ? hidden : paths).Add(path);
-            }
-            var textures = cache.LoadMany<Texture2D>(paths);
-            uploads.Enqueue(textures);
-            Texture2D?[] held = [.. textures, .. cache.LoadMany<Texture2D>(hidden, decode: false)];
-            return held;
-        });
-        holder.StartCoroutine(Hold(work));
+            foreach (var path in PicturesIn(resourcesRoot, folder))
+                (Hidden.Any(h => path.StartsWith(h, StringComparison.Ordinal)) ? hidden : shown).Add(path);
+        }
+        return (shown, hidden);
     }
 
     private static IEnumerator Hold(Task<Texture2D?[]> work)
