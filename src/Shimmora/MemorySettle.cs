@@ -8,13 +8,14 @@ namespace Shimmora;
 /// servers' start leave the heap much larger than the game screen needs, and a heap that has grown
 /// is not shrunk by the ordinary collections. Runs when the game screen has stood still for a second
 /// after its fade, with nothing left to upload, so the one short pause falls where nothing moves.
+/// Real time is counted, not frames: a loop that sleeps while nothing changes runs few frames.
 /// </summary>
 internal sealed class MemorySettle(Runtime runtime) : IFrameStage
 {
-    /// <summary>Frames the game screen must have stood before the collection.</summary>
-    private const int QuietFrames = 60;
+    /// <summary>How long the game screen must have stood before the collection.</summary>
+    private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(1);
 
-    private int _quiet;
+    private long _quietSince;
     private bool _done;
 
     public void RunStage()
@@ -23,8 +24,13 @@ internal sealed class MemorySettle(Runtime runtime) : IFrameStage
             return;
         var ready = runtime.Scenes.GetSceneByName(Strings.GAME_SCENE) is not null && GameObject.Find("Fade") is null
             && runtime.UI.Uploads.Pending == 0 && !runtime.Input.PointerHeld;
-        _quiet = ready ? _quiet + 1 : 0;
-        if (_quiet < QuietFrames)
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!ready || _quietSince == 0)
+        {
+            _quietSince = ready ? now : 0;
+            return;
+        }
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(_quietSince, now) < Quiet)
             return;
         _done = true;
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
