@@ -104,7 +104,10 @@ Metrics MeasureGame(int run)
     Shot($"run{run}-game-start");
     MeasureCommon(app, m, $"run{run}-game");
 
-    // every tab of the man's bar, first openings: the bar scrolls by hand, a page at a time
+    // every tab of the man's bar, first openings: the bar scrolls by hand, a page at a time. On the dates of
+    // the seed's event its notice covers the screen and takes the clicks: closed first (elsewhere the click
+    // lands on the stage, which a solo character ignores)
+    pointer.Click(620, 135);
     Thread.Sleep(1500);
     var tabsStart = LaunchedApp.Mono();
     const double TabY = 824;

@@ -26,6 +26,9 @@ public sealed unsafe class RaylibHost : IDisposable
 
     public RaylibRenderer Renderer { get; }
 
+    /// <summary>Main-thread time a frame may spend uploading textures ahead of their first draw.</summary>
+    public static readonly TimeSpan UploadBudget = TimeSpan.FromMilliseconds(4);
+
     /// <summary>Measures every frame when set (before <see cref="Attach"/>); the benchmarks read its log lines.</summary>
     public FrameMeter? Meter { get; set; }
 
@@ -98,6 +101,7 @@ public sealed unsafe class RaylibHost : IDisposable
                 try
                 {
                     runtime.RunFrame();
+                    Renderer.UploadAhead(runtime.UI.Uploads, UploadBudget);
                     Meter?.Mark(FrameMark.Frame);
                     frames++;
                     var last = frames >= frameLimit || runtime.QuitRequested || cancel.IsCancellationRequested;

@@ -122,6 +122,22 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
+    /// <summary>Uploads textures of the queue whose pixels are ready, in its order, until
+    /// <paramref name="budget"/> is spent (at least one when any is ready). Returns how many it took.</summary>
+    public int UploadAhead(TextureUploadQueue queue, TimeSpan budget)
+    {
+        ArgumentNullException.ThrowIfNull(queue);
+        CheckUsable();
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var taken = 0;
+        while (System.Diagnostics.Stopwatch.GetElapsedTime(start) < budget && queue.TryTake(out var texture))
+        {
+            Upload(texture);
+            taken++;
+        }
+        return taken;
+    }
+
     /// <summary>Frees the GPU copies of textures that were collected or destroyed and the targets of render
     /// textures that were collected or disposed. Runs at the start of every frame by itself.</summary>
     public void ReleaseUnusedResources()
@@ -311,6 +327,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                     fixed (Color32* p = pixels)
                         Rlgl.UpdateTexture(gpu.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
                     gpu.Version = texture.Version;
+                    texture.ReleasePixels();
                 }
                 if (gpu.Filter != texture.FilterMode)
                     SetFilter(gpu, texture.FilterMode);
@@ -329,6 +346,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetFilter(created, texture.FilterMode);
         texture.GpuHandle = created;
         _textures.Add(new TextureEntry(new WeakReference<Texture2D>(texture), created));
+        // a picture from a file is decoded again should anything read it on the CPU: not kept twice
+        texture.ReleasePixels();
         return created;
     }
 

@@ -1,9 +1,11 @@
+using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
@@ -33,6 +35,20 @@ public static class ServerHost
     public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
+        try
+        {
+            return await StartOwnedAsync(options, cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            // whoever waits in the given socket's backlog hears at once that nobody will answer
+            options.ListenSocket?.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<RunningServer> StartOwnedAsync(ServerOptions options, CancellationToken cancellationToken)
+    {
         var seedFile = Path.GetFullPath(options.AdSeedFile ?? ServerOptions.DefaultAdSeedFile());
         var contentDirectory = options.ContentDirectory is { } given ? Path.GetFullPath(given) : ServerOptions.FindContentDirectory();
 
@@ -104,9 +120,19 @@ public static class ServerHost
             ApplicationName = typeof(ServerHost).Assembly.GetName().Name,
             ContentRootPath = AppContext.BaseDirectory,
         });
-        builder.WebHost.UseUrls([.. options.Urls]);
+        if (options.ListenSocket is { } socket)
+        {
+            // the caller bound it, so it could hand out the address before this start was done
+            builder.Services.Configure<SocketTransportOptions>(transport => transport.CreateBoundListenSocket = _ => socket);
+        }
+        else
+        {
+            builder.WebHost.UseUrls([.. options.Urls]);
+        }
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
+            if (options.ListenSocket?.LocalEndPoint is IPEndPoint bound)
+                kestrel.Listen(bound);
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = FormBody.MaxBytes;
         });

@@ -12,6 +12,13 @@ public sealed class ServerOptions
     /// <summary>Addresses Kestrel listens on; loopback on <see cref="DefaultPort"/> unless set. Port 0 picks a free port.</summary>
     public IReadOnlyList<string> Urls { get; init; } = [LoopbackUrl(DefaultPort)];
 
+    /// <summary>
+    /// A TCP socket already bound and listening; when set, the server serves on it instead of <see cref="Urls"/>
+    /// and owns it from then on. Its address is known before the server is ready, and connections made
+    /// meanwhile wait in its backlog until the server takes them.
+    /// </summary>
+    public System.Net.Sockets.Socket? ListenSocket { get; init; }
+
     /// <summary>SQLite file; null means <see cref="DefaultDataFile"/>. Not used with <see cref="PostgresConnectionString"/>.</summary>
     public string? DataFile { get; init; }
 

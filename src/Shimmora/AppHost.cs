@@ -47,9 +47,12 @@ public static class AppHost
 
     private static int Run(CommandLine options, AppSettings settings, AppPaths paths, FrameMeter? meter)
     {
+        // headless runs are scripts and tests: nobody waits on their frames
+        if (!options.Headless)
+            CodeWarmUp.Begin(typeof(Runtime).Assembly, typeof(RaylibHost).Assembly, typeof(GameScenes).Assembly);
         // declared first so that the servers stop after the runtime has shut down
         using var servers = EmbeddedServers.Start(options, settings, paths);
-        meter?.Milestone("servers started");
+        meter?.Milestone("servers starting");
         using var runtime = new Runtime(new RuntimeOptions
         {
             Paths = paths,
@@ -117,6 +120,7 @@ public static class AppHost
             DevicePlatform.Window = host.Window;
             sounds = OpenSounds(runtime);
             host.Meter = meter;
+            runtime.AddDrawStage(new MemorySettle(runtime));
             // the scene is built against the real screen size
             host.Attach(runtime);
             Start(runtime);

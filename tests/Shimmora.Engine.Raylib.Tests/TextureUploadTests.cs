@@ -113,6 +113,71 @@ public sealed class TextureUploadTests(GpuContext gpu)
         }
     }
 
+    // the badge as a file would give it: its pixels can be let go and decoded again
+    private static Texture2D FileBadge()
+    {
+        var png = TestTextures.Badge().EncodeToPNG();
+        var image = ImageCodec.Decode(png)!;
+        return Texture2D.FromFile("badge", image.Width, image.Height, () => ImageCodec.Decode(png), image);
+    }
+
+    private static Color32[] OnCpu(DrawList list)
+    {
+        var frame = new Color32[list.Width * list.Height];
+        CpuRasterizer.Draw(list, frame);
+        return frame;
+    }
+
+    [Fact]
+    public void An_uploaded_file_texture_drops_its_CPU_copy_and_the_CPU_rasterizer_still_draws_the_same_picture()
+    {
+        var texture = FileBadge();
+        var list = Fill(texture, 40, 40);
+        var before = OnCpu(list);
+        var (onCpuAfterUpload, gpuPixel) = gpu.Run(() =>
+        {
+            using var renderer = new RaylibRenderer();
+            using var target = new RenderTexture(40, 40);
+            renderer.Render(list, target);
+            var dropped = texture.PixelsOnCpu;
+            return (dropped, MemoryMarshal.Cast<byte, Color32>(renderer.ReadPixels(target, 20, 12, 1, 1))[0]);
+        });
+
+        Assert.False(onCpuAfterUpload);
+        Assert.Equal(before, OnCpu(list));
+        // the GPU drew the picture, not a blank: the read-back row counts from the bottom
+        var cpuPixel = before[((40 - 1 - 12) * 40) + 20];
+        Assert.InRange(Math.Abs(gpuPixel.R - cpuPixel.R) + Math.Abs(gpuPixel.G - cpuPixel.G) + Math.Abs(gpuPixel.B - cpuPixel.B), 0, 9);
+        Assert.Equal(255, gpuPixel.A);
+    }
+
+    [Fact]
+    public void Queued_textures_go_up_ahead_of_their_draw_and_made_ones_keep_their_pixels()
+    {
+        var file = FileBadge();
+        var made = TestTextures.Solid(2, 2, Color.Red);
+        var queue = new TextureUploadQueue();
+        file.ReleasePixels();
+        queue.Enqueue([file, made, null, file]);
+        var result = gpu.Run(() =>
+        {
+            using var renderer = new RaylibRenderer();
+            var taken = 0;
+            // the worker prepares them meanwhile; each call takes what is ready
+            for (var i = 0; i < 500 && queue.Pending > 0; i++)
+            {
+                taken += renderer.UploadAhead(queue, TimeSpan.FromSeconds(1));
+                Thread.Sleep(2);
+            }
+            return (taken, renderer.UploadedTextureCount);
+        });
+
+        Assert.Equal((2, 2), result);
+        Assert.Equal(0, queue.Pending);
+        Assert.False(file.PixelsOnCpu);
+        Assert.True(made.PixelsOnCpu);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void DrawThrowaway(RaylibRenderer renderer, RenderTexture target)
     {

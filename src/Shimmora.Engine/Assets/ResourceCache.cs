@@ -40,10 +40,11 @@ public sealed class ResourceCache
 
     /// <summary>
     /// The same as <see cref="Load{T}"/> for each path, in order, but the files that are not cached yet are
-    /// read and decoded on worker threads first: for start-up loads of many small images. Caching and
-    /// reporting stay on the calling thread, so call it from the main thread.
+    /// read on worker threads first: for loads of many small images. With <paramref name="decode"/> they
+    /// are decoded there too; without it only their headers are read, and each picture is decoded when it
+    /// is first drawn, read or prepared (<see cref="Texture2D.Prepare"/>). Safe to call from any thread.
     /// </summary>
-    public T?[] LoadMany<T>(IReadOnlyList<string> paths) where T : class
+    public T?[] LoadMany<T>(IReadOnlyList<string> paths, bool decode = true) where T : class
     {
         ArgumentNullException.ThrowIfNull(paths);
         if (typeof(T) != typeof(Sprite) && typeof(T) != typeof(Texture2D))
@@ -56,12 +57,12 @@ public sealed class ResourceCache
             if (IsSafePath(path) && seen.Add(path) && Cached<Texture2D>(path) is null)
                 pending.Add(path);
         }
-        var decoded = new Texture2D?[pending.Count];
-        Parallel.For(0, pending.Count, i => decoded[i] = TryReadTexture(pending[i]));
+        var read = new Texture2D?[pending.Count];
+        Parallel.For(0, pending.Count, i => read[i] = TryReadTexture(pending[i], FindFile(pending[i]), decode));
         for (var i = 0; i < pending.Count; i++)
         {
-            if (decoded[i] is { } texture)
-                Store(pending[i], texture);
+            if (read[i] is { } texture)
+                StoreOrKeep(pending[i], texture);
         }
 
         // what failed goes through the ordinary load once more, which reports it
@@ -136,8 +137,7 @@ public sealed class ResourceCache
         if (texture is null)
             return null;
         var sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
-        Store(path, sprite);
-        return sprite;
+        return StoreOrKeep(path, sprite);
     }
 
     private Texture2D? LoadTexture(string path)
@@ -166,26 +166,50 @@ public sealed class ResourceCache
             ReportOnce("unreadable:" + path, LogType.Error, $"Resources: \"{path}\" could not be read: {e.Message}");
             return null;
         }
-        var texture = new Texture2D(2, 2) { Name = LastSegment(path) };
-        if (!texture.LoadImage(bytes))
+        if (FileTexture(path, file, bytes, decode: true) is not { } texture)
         {
             ReportOnce("unreadable:" + path, LogType.Error, $"Resources: \"{path}\" is not a readable PNG or JPEG image");
             return null;
         }
-        Store(path, texture);
-        return texture;
+        return StoreOrKeep(path, texture);
     }
 
     // the file's texture, or null for a missing, unreadable or undecodable one; touches no shared state
-    private Texture2D? TryReadTexture(string path)
+    private static Texture2D? TryReadTexture(string path, string? file, bool decode)
     {
-        var file = FindFile(path);
         if (file is null)
             return null;
         try
         {
-            var texture = new Texture2D(2, 2) { Name = LastSegment(path) };
-            return texture.LoadImage(File.ReadAllBytes(file)) ? texture : null;
+            return FileTexture(path, file, File.ReadAllBytes(file), decode);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    // decoded now, or only sized (from the header) and decoded when first needed; either way the pixels
+    // can be let go and decoded from the file again
+    private static Texture2D? FileTexture(string path, string file, byte[] bytes, bool decode)
+    {
+        if (decode)
+        {
+            return ImageCodec.Decode(bytes) is { } image
+                ? Texture2D.FromFile(LastSegment(path), image.Width, image.Height, () => DecodeFile(file), image)
+                : null;
+        }
+        // a header that claims a size the decoder would refuse is refused here already
+        return ImageCodec.ReadSize(bytes) is { } size && ImageCodec.IsAcceptedSize(size.Width, size.Height)
+            ? Texture2D.FromFile(LastSegment(path), size.Width, size.Height, () => DecodeFile(file))
+            : null;
+    }
+
+    private static DecodedImage? DecodeFile(string file)
+    {
+        try
+        {
+            return ImageCodec.Decode(File.ReadAllBytes(file));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -214,10 +238,21 @@ public sealed class ResourceCache
         }
     }
 
-    private void Store(string path, EngineObject asset)
+    // loads may run on several threads at once: the first asset stored under a path is the one everybody gets
+    private T StoreOrKeep<T>(string path, T asset) where T : EngineObject
     {
         lock (_gate)
-            _entries[(path, asset.GetType())] = new Entry(asset);
+        {
+            var key = (path, typeof(T));
+            // a sprite over a destroyed texture is as good as gone
+            if (_entries.TryGetValue(key, out var entry) && entry.Current() is T kept && kept is not Sprite { Texture.IsDestroyed: true })
+            {
+                entry.Strong = kept;
+                return kept;
+            }
+            _entries[key] = new Entry(asset);
+            return asset;
+        }
     }
 
     private string? FindFile(string path)

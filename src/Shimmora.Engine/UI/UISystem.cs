@@ -35,6 +35,9 @@ public sealed class UISystem : IFrameStage
 
     private CpuRasterizer? _cpu;
 
+    /// <summary>Textures a GPU backend uploads ahead of their first draw, a few each frame.</summary>
+    public TextureUploadQueue Uploads { get; } = new();
+
     /// <summary>The screen's draw list as of the last frame.</summary>
     public DrawList ScreenList { get; } = new();
 

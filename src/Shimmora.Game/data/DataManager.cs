@@ -106,22 +106,47 @@ public sealed partial class DataManager : Singleton<DataManager>
     }
 
     /// <summary>
+    /// Starts reading both catalogs and their icons on a worker, <paramref name="first"/> first, so that
+    /// <see cref="CategoryItemInit"/> only has to take them over. The icons are read as far as their sizes:
+    /// each is decoded when it is first drawn, so the gender nobody plays never costs its pixels.
+    /// </summary>
+    public void BeginLoading(Gender_Type first)
+    {
+        var cache = Runtime.Require().Resources;
+        var second = first == Gender_Type.Man ? Gender_Type.Girl : Gender_Type.Man;
+        var (firstPath, secondPath) = (CatalogPath(first), CatalogPath(second));
+        var hold = HoldReading;
+        var firstTask = Task.Run(() =>
+        {
+            hold?.Wait();
+            return ReadCatalog(first, firstPath, cache);
+        });
+        var secondTask = firstTask.ContinueWith(_ => ReadCatalog(second, secondPath, cache), CancellationToken.None,
+            TaskContinuationOptions.None, TaskScheduler.Default);
+        _loading[(int)first] = firstTask;
+        _loading[(int)second] = secondTask;
+    }
+
+    /// <summary>The catalog of <paramref name="genderType"/> as <see cref="BeginLoading"/> reads it; a
+    /// completed task when nothing was begun.</summary>
+    public Task CatalogLoading(Gender_Type genderType) => _loading[(int)genderType] ?? Task.CompletedTask;
+
+    /// <summary>
     /// Loads the catalog file of <paramref name="genderType"/> and prepares every category list of that
     /// gender: the "no item" entry, the built-in items, then the file's items, each item's icon cached.
     /// A file that is missing, unreadable or incomplete is reported once in the log; its categories
-    /// then hold what could be read, so the game always starts.
+    /// then hold what could be read, so the game always starts. What <see cref="BeginLoading"/> read is
+    /// taken over (waited for if it is not done yet).
     /// </summary>
     public void CategoryItemInit(Gender_Type genderType)
     {
         var path = CatalogPath(genderType);
         var categories = CategoryNames(genderType);
-        var problems = new List<string>();
-        // NOTE: the catalog sits in the local read-only data folder and is read straight from the disk;
-        // the web request is for http(s) only, and a blocking read is what a start-up step wants anyway.
-        var record = CatalogFile.Read(path, categories, problems);
-        if (problems.Count > 0)
+        var read = TakeLoaded(genderType) ?? ReadCatalog(genderType, path, Runtime.Require().Resources);
+        var record = read.Record;
+        if (read.Problems.Count > 0)
         {
-            Debug.LogError($"Catalog file \"{path}\" {string.Join("; ", problems)}. The game goes on: each {genderType} " +
+            Debug.LogError($"Catalog file \"{path}\" {string.Join("; ", read.Problems)}. The game goes on: each {genderType} " +
                 "category shows the items that could be read, after its built-in items.");
         }
 
@@ -130,13 +155,89 @@ public sealed partial class DataManager : Singleton<DataManager>
         else
             mItemData_girl = record;
 
-        var lists = new List<List<ItemData.Item>>(categories.Length);
         foreach (var name in categories)
-            lists.Add(GetItemList(record, name, cancle: true, genderType, init: true));
-        // one batch for the whole gender keeps every core busy; the lists then take their icons from it
-        Resources.LoadMany<Sprite>(IconPaths(genderType, lists.SelectMany(list => list)));
-        foreach (var list in lists)
-            SetItemList(genderType, list);
+            SetItemList(genderType, GetItemList(record, name, cancle: true, genderType, init: true));
+        // held until here, so the lists take the very icons read ahead from the resource cache
+        GC.KeepAlive(read.Icons);
+    }
+
+    /// <summary>Icons per tab that are put on the GPU ahead: the three rows the grid shows before it is scrolled.</summary>
+    public const int IconsAheadPerTab = 15;
+
+    /// <summary>
+    /// Has the first icons of tabs <paramref name="tabs"/> of <paramref name="type"/> (tab indexes; those
+    /// outside the gender's tabs are skipped) decoded on a worker and put on the GPU a few each frame, so
+    /// that opening one of them later does not decode and upload its screenful at once. Call it after
+    /// <see cref="CategoryItemInit"/> of that gender.
+    /// </summary>
+    public void UploadIconsAhead(Gender_Type type, params int[] tabs)
+    {
+        ArgumentNullException.ThrowIfNull(tabs);
+        var icons = Icons(type);
+        var record = type == Gender_Type.Man ? mItemData_mam : mItemData_girl;
+        var names = CategoryNames(type);
+        var textures = new List<Texture2D?>();
+        foreach (var tab in tabs)
+        {
+            if (tab < 0 || tab >= names.Length)
+                continue;
+            foreach (var item in (record.GetList(names[tab]) ?? []).Take(IconsAheadPerTab))
+                textures.Add(icons.GetValueOrDefault(item.image_name)?.Texture);
+        }
+        Resources.UploadAhead(textures);
+    }
+
+    /// <summary>Holds the reading ahead back until set: for tests of data that comes late.</summary>
+    internal static ManualResetEventSlim? HoldReading { get; set; }
+
+    private readonly Task<LoadedCatalog>?[] _loading = new Task<LoadedCatalog>?[2];
+
+    private LoadedCatalog? TakeLoaded(Gender_Type genderType)
+    {
+        var task = _loading[(int)genderType];
+        _loading[(int)genderType] = null;
+        if (task is null)
+            return null;
+        try
+        {
+            return task.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            // read again here, where a fault reaches the log the ordinary way
+            Debug.LogWarning($"Reading the {genderType} catalog ahead failed ({e.Message}); it is read now.");
+            return null;
+        }
+    }
+
+    /// <summary>One gender's catalog as read from its file, the problems met, and its icons (sized, not decoded).</summary>
+    private sealed record LoadedCatalog(ItemData Record, List<string> Problems, Sprite?[] Icons);
+
+    // touches nothing of this component: runs on a worker
+    private static LoadedCatalog ReadCatalog(Gender_Type genderType, string path, ResourceCache cache)
+    {
+        var categories = CategoryNames(genderType);
+        var problems = new List<string>();
+        // NOTE: the catalog sits in the local read-only data folder and is read straight from the disk;
+        // the web request is for http(s) only
+        var record = CatalogFile.Read(path, categories, problems);
+        var format = genderType == Gender_Type.Man ? IconPathMan : IconPathGirl;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var paths = new List<string>();
+        void Add(string name)
+        {
+            if (seen.Add(name))
+                paths.Add(string.Format(CultureInfo.InvariantCulture, format, name));
+        }
+        Add(CancelItemName);
+        foreach (var name in categories)
+        {
+            foreach (var builtIn in BuiltInItems(genderType, name))
+                Add(builtIn);
+            foreach (var item in record.GetList(name) ?? [])
+                Add(item.image_name);
+        }
+        return new LoadedCatalog(record, problems, cache.LoadMany<Sprite>(paths, decode: false));
     }
 
     /// <summary>
@@ -194,8 +295,8 @@ public sealed partial class DataManager : Singleton<DataManager>
             names.Add(item.image_name);
             paths.Add(string.Format(CultureInfo.InvariantCulture, format, item.image_name));
         }
-        // hundreds of small icons at start-up: decoded side by side, not one after the other
-        var sprites = Resources.LoadMany<Sprite>(paths);
+        // hundreds of small icons at start-up: read side by side, each decoded when first drawn
+        var sprites = Resources.LoadMany<Sprite>(paths, decode: false);
         for (var i = 0; i < names.Count; i++)
             icons.Add(names[i], sprites[i]);
     }
@@ -264,21 +365,6 @@ public sealed partial class DataManager : Singleton<DataManager>
     /// <summary>The category names of <paramref name="type"/> in tab order.</summary>
     internal static string[] CategoryNames(Gender_Type type) =>
         type == Gender_Type.Man ? Strings.Category_Name_Man : Strings.Category_Name_Girl;
-
-    // the icon paths of the items whose icon is not cached yet, each once
-    private List<string> IconPaths(Gender_Type type, IEnumerable<ItemData.Item> items)
-    {
-        var icons = Icons(type);
-        var format = type == Gender_Type.Man ? IconPathMan : IconPathGirl;
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        var paths = new List<string>();
-        foreach (var item in items)
-        {
-            if (!icons.ContainsKey(item.image_name) && seen.Add(item.image_name))
-                paths.Add(string.Format(CultureInfo.InvariantCulture, format, item.image_name));
-        }
-        return paths;
-    }
 
     private Dictionary<string, Sprite?> Icons(Gender_Type type) => type == Gender_Type.Man ? mItemMan : mItemGirl;
 

@@ -372,6 +372,8 @@ public partial class GameScene : VorScene
             mSize = list.Count;
             mMyPageAdapter.ItemSetting(mSize, gender, list, mItemName);
             mMyPageAdapter.ScrollToFirst();
+            // the tabs beside it are the likely next ones
+            data.UploadIconsAhead(gender, categoryNum - 1, categoryNum + 1);
         }
         Resources.UnloadUnusedAssets();
     }

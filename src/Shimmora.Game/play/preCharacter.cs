@@ -296,6 +296,23 @@ public class preCharacter : Component
             text.Transform.LocalEulerAngles = angles;
     }
 
+    /// <summary>The resource paths of the pictures character <paramref name="leftRight"/> of
+    /// <paramref name="gender"/> loads when built from the stored style: its base, and per category the
+    /// basic item its template starts with and the stored item put over it.</summary>
+    internal static IEnumerable<string> StyleImagePaths(int leftRight, DataManager.Gender_Type gender)
+    {
+        var basic = Basic(gender);
+        yield return Format(ItemPath(gender), Layout.CharacterTemplates.BaseName);
+        for (var i = 0; i < basic.Length; i++)
+        {
+            if (basic[i].Length > 0)
+                yield return Format(ItemPath(gender), basic[i]);
+            var item = Prefs.GetString(Format(Prefs.STYLE_SAVE, leftRight, i));
+            if (item.Length > 0 && item != "null")
+                yield return Format(item.Contains("bubble", StringComparison.Ordinal) ? PathBubble : ItemPath(gender), item);
+        }
+    }
+
     private static string ItemPath(DataManager.Gender_Type gender) =>
         gender == DataManager.Gender_Type.Man ? PathMan : PathGirl;
 

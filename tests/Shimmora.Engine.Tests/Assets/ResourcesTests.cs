@@ -128,6 +128,59 @@ public sealed class ResourcesTests : IDisposable
         Assert.Empty(_log.Messages(LogType.Warning));
     }
 
+    private static Color32[] DrawnOnCpu(Texture2D texture)
+    {
+        // scaled up and shifted by a fraction, so that filtering reads every pixel more than once
+        var list = new Shimmora.Engine.Rendering.DrawList();
+        list.Clear(17, 13);
+        list.Add(texture, new Rect(0, 0, texture.Width, texture.Height), new Rect(0.3f, 0.6f, 16, 12), Color.White, list.FullClip);
+        var frame = new Color32[17 * 13];
+        Shimmora.Engine.Rendering.CpuRasterizer.Draw(list, frame);
+        return frame;
+    }
+
+    [Fact]
+    public void A_file_texture_lets_go_of_its_pixels_and_the_CPU_rasterizer_still_draws_the_same_picture()
+    {
+        var noise = NoisePng(7, 5, seed: 3);
+        Write("assets/Resources/Photo/noise.png", noise);
+        Write("assets/Resources/Photo/noise_copy.png", noise);
+        var decoded = Resources.Load<Texture2D>("Photo/noise")!;
+        var picture = DrawnOnCpu(decoded);
+
+        Assert.True(decoded.ReleasePixels());
+        Assert.False(decoded.PixelsOnCpu);
+        Assert.Equal(picture, DrawnOnCpu(decoded));
+        Assert.True(decoded.PixelsOnCpu);
+
+        // sized from its header only, decoded when first drawn
+        var deferred = Resources.LoadMany<Texture2D>(["Photo/noise_copy"], decode: false)[0]!;
+        Assert.Equal((7, 5, false), (deferred.Width, deferred.Height, deferred.PixelsOnCpu));
+        Assert.Equal(picture, DrawnOnCpu(deferred));
+
+        // changed in place, the pixels are the texture's own and are kept
+        deferred.ReleasePixels();
+        deferred.SetPixel(0, 0, Color.Red);
+        Assert.False(deferred.CanReleasePixels);
+        Assert.False(deferred.ReleasePixels());
+        Assert.Equal(Red, (Color32)deferred.GetPixel(0, 0));
+        Assert.Equal(decoded.GetPixels32()[1..], deferred.GetPixels32()[1..]);
+        Assert.Empty(_log.Messages(LogType.Warning));
+    }
+
+    [Fact]
+    public void A_texture_whose_file_went_away_after_letting_go_shows_transparent_and_says_so()
+    {
+        Write("assets/Resources/Photo/gone.png", Png(3, 2, Green));
+        var texture = Resources.Load<Texture2D>("Photo/gone")!;
+        texture.ReleasePixels();
+        File.Delete(Path.Combine(_root, "assets/Resources/Photo/gone.png"));
+
+        Assert.Equal(default, (Color32)texture.GetPixel(1, 1));
+        Assert.Equal((3, 2), (texture.Width, texture.Height));
+        Assert.Single(_log.Messages(LogType.Warning), m => m.Contains("gone", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_destroyed_texture_is_loaded_anew_and_so_is_a_sprite_over_it()
     {

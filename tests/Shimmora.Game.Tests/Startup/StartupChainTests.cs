@@ -68,6 +68,56 @@ public sealed class StartupChainTests
         Assert.Equal(1, VorSceneManager.Instance.SceneCount());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Catalogs_read_behind_the_logo_are_taken_over_at_their_steps_even_when_the_reading_is_late(bool late)
+    {
+        using var hold = new ManualResetEventSlim(!late);
+        DataManager.HoldReading = hold;
+        try
+        {
+            var fades = new List<(string, string)>();
+            using var driver = Boot("en-US", fades);
+            driver.RunUntil(() => driver.Find("Logo") is not null, what: "logo shown");
+            var logoShownAt = driver.Now;
+            var data = DataManager.Instance!;
+            // late, the reading is let go only once the frames have come near the 1.0 s step
+            var nearStep = 0;
+            using var release = new Timer(_ =>
+            {
+                if (Volatile.Read(ref nearStep) == 1)
+                    hold.Set();
+            }, null, 50, 50);
+
+            double? man = null, girl = null;
+            driver.RunUntil(() =>
+            {
+                if (driver.Now - logoShownAt > 0.95)
+                    Volatile.Write(ref nearStep, 1);
+                Assert.False(late && !hold.IsSet && data.mItemMan.Count > 0);
+                man ??= data.mItemMan.Count > 0 ? driver.Now - logoShownAt : null;
+                girl ??= data.mItemGirl.Count > 0 ? driver.Now - logoShownAt : null;
+                return driver.Find(Strings.GAME_SCENE) is not null;
+            }, what: "game scene");
+            Assert.True(hold.IsSet);
+
+            // the steps' game times do not depend on how long the reading took: man at 1.0 s, girl 0.2 s later,
+            // the game scene after 0.2 s more and the change's 1.0 s delay, and never before its data
+            Assert.InRange(man!.Value, 1.0 - 1e-6, 1.0 + (1.0 / 60));
+            Assert.InRange(girl!.Value - man.Value, 0.2 - 1e-6, 0.2 + (1.0 / 60));
+            Assert.InRange(driver.Now - logoShownAt, 2.4, 2.6);
+            Assert.NotEmpty(data.GetItemList(data.GetCategoryItem_Girl(), "tap_top", false, DataManager.Gender_Type.Girl, false));
+            Assert.Equal(
+                [("start LogoScene", "none"), ("end LogoScene", "none"), ("start GameScene", "FadeAnim"), ("end GameScene", "FadeAnim_out")],
+                fades);
+        }
+        finally
+        {
+            DataManager.HoldReading = null;
+        }
+    }
+
     [Fact]
     public void The_logo_routine_leaves_the_unlock_tables_alone_when_their_counts_match()
     {

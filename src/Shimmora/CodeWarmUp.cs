@@ -1,0 +1,60 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Shimmora;
+
+/// <summary>
+/// Compiles the engine's and the game's methods on a worker while the window opens and the logo shows.
+/// The start's frames run hundreds of methods for the first time (the first scene, the ad list reply,
+/// the logo, the game scene); compiled ahead, they cost those frames nothing.
+/// </summary>
+internal static class CodeWarmUp
+{
+    private const BindingFlags All = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static
+        | BindingFlags.Public | BindingFlags.NonPublic;
+
+    /// <summary>Starts compiling the assemblies, in the order given, on a worker.</summary>
+    public static Task Begin(params Assembly[] assemblies) => Task.Run(() =>
+    {
+        // the reply readers' first document is parsed here too: the JSON reader is the framework's own code
+        using (System.Text.Json.JsonDocument.Parse("{\"data\":{\"list\":[{\"n\":1,\"s\":\"a\"}]}}"))
+        {
+        }
+        foreach (var assembly in assemblies)
+        {
+            Type[] types;
+            try
+            {
+                types = assembly.GetTypes();
+            }
+            catch (ReflectionTypeLoadException e)
+            {
+                types = [.. e.Types.OfType<Type>()];
+            }
+            foreach (var type in types)
+            {
+                if (type.ContainsGenericParameters)
+                    continue;
+                foreach (var method in type.GetMethods(All))
+                    Compile(method);
+                foreach (var constructor in type.GetConstructors(All))
+                    Compile(constructor);
+            }
+        }
+    });
+
+    private static void Compile(MethodBase method)
+    {
+        if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() is null)
+            return;
+        try
+        {
+            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException
+            or BadImageFormatException or MissingMethodException)
+        {
+            // compiled when first called, as ever
+        }
+    }
+}
