@@ -27,5 +27,8 @@ internal sealed class GpuTexture
 
     public FilterMode Filter { get; set; }
 
+    /// <summary>Every texel of the uploaded pixels is fully opaque: a quad of it hides what lies under it.</summary>
+    public bool Opaque { get; set; }
+
     public bool Freed { get; set; }
 }

@@ -1,3 +1,4 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
 using Raylib_cs;
 using Shimmora.Engine.Core;
 using IRenderBackend = Shimmora.Engine.Rendering.IRenderBackend;
@@ -20,6 +21,7 @@ public sealed unsafe class RaylibHost : IDisposable
         Window = window;
         Renderer = renderer;
         _ownsWindow = ownsWindow;
+        _screen = new ScreenPresenter(renderer);
     }
 
     public RaylibWindow Window { get; }
@@ -31,6 +33,16 @@ public sealed unsafe class RaylibHost : IDisposable
 
     private IRenderBackend? _backend;
     private Runtime? _metered;
+    private readonly ScreenPresenter _screen;
+
+    /// <summary>Longest nap between two polls of the window's events while the loop sleeps: input is
+    /// seen within this, timers are met to the millisecond.</summary>
+    public static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(4);
+
+    /// <summary>Frames run and frames drawn into the window (the rest showed what the window already showed).</summary>
+    public (int Run, int Drawn) FrameCounts => (_framesRun, _screen.Drawn);
+
+    private int _framesRun;
 
     /// <summary>Opens the window and the renderer on the calling thread (see <see cref="RaylibWindow.Open"/>).</summary>
     public static RaylibHost Open((int Width, int Height)? size = null, bool fullscreen = false)
@@ -58,15 +70,19 @@ public sealed unsafe class RaylibHost : IDisposable
         if (Meter is not null && !ReferenceEquals(_metered, runtime))
         {
             _metered = runtime;
-            _backend = Meter.Attach(runtime, Renderer);
+            _backend = Meter.Attach(runtime, _screen);
         }
-        runtime.UI.Backend = _backend ?? Renderer;
+        runtime.UI.Backend = _backend ?? _screen;
         UpdateScreenSize(runtime);
     }
 
     /// <summary>Runs frames until the runtime asks to quit, the window is closed, <paramref name="cancel"/>
     /// fires or <paramref name="frameLimit"/> frames ran; then writes <paramref name="screenshotPath"/> (a PNG
     /// of the last frame) when given and shuts the runtime down. Returns the number of frames run.</summary>
+    /// <remarks>A frame whose screen is the one the window shows already is not drawn (nor swapped), and
+    /// when the runtime says nothing will change for a while (<see cref="Runtime.SecondsUntilNextFrame"/>)
+    /// the loop sleeps until then, polling the window's events every <see cref="PollInterval"/> and waking
+    /// at once for input, a resize, a change of focus or a <see cref="Runtime.Wake"/>.</remarks>
     public int Run(Runtime runtime, int? frameLimit = null, string? screenshotPath = null, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(runtime);
@@ -74,6 +90,11 @@ public sealed unsafe class RaylibHost : IDisposable
         var frames = 0;
         var captured = false;
         var paused = false;
+        var inputRead = false;
+        var slept = 0.0;
+        var watch = new WindowWatch();
+        var tick = 1.0 / Math.Max(1, Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor()) is var r and >= 30 and <= 1000 ? r : 60);
+        _screen.Invalidate();
         try
         {
             while (true)
@@ -82,6 +103,7 @@ public sealed unsafe class RaylibHost : IDisposable
                     runtime.RequestQuit();
                 if (runtime.QuitRequested || cancel.IsCancellationRequested)
                     break;
+                var frameStart = Stopwatch.GetTimestamp();
                 Meter?.BeginFrame();
                 // a minimised window is the app sent to the background
                 var minimized = Raylib_cs.Raylib.IsWindowMinimized();
@@ -92,16 +114,24 @@ public sealed unsafe class RaylibHost : IDisposable
                 }
 
                 UpdateScreenSize(runtime);
-                RaylibInput.Read(runtime.Input, Window.PointerScale);
-                Raylib_cs.Raylib.BeginDrawing();
+                if (!inputRead)
+                    RaylibInput.Read(runtime.Input, Window.PointerScale);
+                inputRead = false;
+                if (watch.Changed(Window))
+                    _screen.Invalidate();
+                var last = frames + 1 >= frameLimit;
+                // the screenshot reads the back buffer, so the last frame is drawn whatever it shows
+                if (last && screenshotPath is not null)
+                    _screen.Invalidate();
+                _screen.Hidden = minimized && !last;
                 try
                 {
-                    runtime.RunFrame();
+                    runtime.RunFrame(slept);
                     Meter?.Mark(FrameMark.Frame);
                     frames++;
-                    var last = frames >= frameLimit || runtime.QuitRequested || cancel.IsCancellationRequested;
-                    // the back buffer is only defined until it is swapped: read it now
-                    if (last && screenshotPath is not null)
+                    _framesRun++;
+                    last |= runtime.QuitRequested || cancel.IsCancellationRequested;
+                    if (last && screenshotPath is not null && _screen.Began)
                     {
                         WriteScreenshot(screenshotPath);
                         captured = true;
@@ -109,16 +139,23 @@ public sealed unsafe class RaylibHost : IDisposable
                 }
                 finally
                 {
-                    if (Meter is not null)
+                    if (_screen.Began)
                     {
-                        // flushed here only to tell the driver's share of the work from the swap and the wait
-                        Rlgl.DrawRenderBatchActive();
-                        Meter.Mark(FrameMark.Flush);
+                        if (Meter is not null)
+                        {
+                            // flushed here only to tell the driver's share of the work from the swap and the wait
+                            Rlgl.DrawRenderBatchActive();
+                            Meter.Mark(FrameMark.Flush);
+                        }
+                        // swaps, waits for the frame's tick and polls the events of the next frame
+                        Raylib_cs.Raylib.EndDrawing();
                     }
-                    Raylib_cs.Raylib.EndDrawing();
                 }
+                var drew = _screen.EndFrame();
                 if (Meter is not null)
                 {
+                    if (drew)
+                        Meter.Drawn(Renderer.LastStats.Quads, Renderer.LastStats.DrawCalls, Renderer.LastStats.TextureSwitches, Renderer.LastStats.Hidden);
                     Meter.EndFrame();
                     if (frames == 1)
                         Meter.Milestone("first frame");
@@ -128,6 +165,16 @@ public sealed unsafe class RaylibHost : IDisposable
                 // read from the frame's input, which also counts a key tapped between two polls
                 if (runtime.Input.GetKeyDown(KeyCode.F11))
                     Window.ToggleFullscreen();
+
+                slept = 0;
+                if (!drew)
+                {
+                    // nothing drawn means nothing waited for the tick either: wait for it here, or longer
+                    var wait = Math.Max(runtime.SecondsUntilNextFrame(), tick - Stopwatch.GetElapsedTime(frameStart).TotalSeconds);
+                    slept = Sleep(runtime, wait, watch, cancel);
+                    inputRead = true;
+                    Meter?.Slept();
+                }
             }
 
             if (screenshotPath is not null && !captured && frames > 0)
@@ -148,10 +195,30 @@ public sealed unsafe class RaylibHost : IDisposable
         finally
         {
             runtime.Shutdown();
-            if (ReferenceEquals(runtime.UI.Backend, Renderer) || (_backend is not null && ReferenceEquals(runtime.UI.Backend, _backend)))
+            if (ReferenceEquals(runtime.UI.Backend, _screen) || (_backend is not null && ReferenceEquals(runtime.UI.Backend, _backend)))
                 runtime.UI.Backend = null;
         }
         return frames;
+    }
+
+    /// <summary>Waits up to <paramref name="seconds"/> (infinity: until woken), polling the window's events
+    /// and reading them into the runtime's input; returns early for input, a wake, a change of the window
+    /// or a request to close. Returns the seconds it slept.</summary>
+    private double Sleep(Runtime runtime, double seconds, WindowWatch watch, CancellationToken cancel)
+    {
+        var start = Stopwatch.GetTimestamp();
+        while (true)
+        {
+            Raylib_cs.Raylib.PollInputEvents();
+            RaylibInput.Read(runtime.Input, Window.PointerScale);
+            var elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            if (runtime.Input.HasPendingChange || runtime.WakeRequested || Window.CloseRequested || cancel.IsCancellationRequested
+                || runtime.QuitRequested || watch.Changed(Window, peek: true) || elapsed >= seconds)
+                return elapsed;
+            var left = TimeSpan.FromSeconds(Math.Min(seconds - elapsed, PollInterval.TotalSeconds));
+            if (left > TimeSpan.Zero)
+                Thread.Sleep(left);
+        }
     }
 
     /// <summary>The window's back buffer as drawn so far this frame, as a texture (bottom row first).

@@ -53,7 +53,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         ArgumentNullException.ThrowIfNull(list);
         CheckUsable();
         ReleaseUnusedResources();
-        Draw(list);
+        LastStats = Draw(list);
     }
 
     /// <summary>Draws the list into a render texture of the list's size.</summary>
@@ -214,20 +214,49 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return (x0, y0, Math.Max(x1 - x0, 0), Math.Max(y1 - y0, 0));
     }
 
-    private void Draw(DrawList list)
+    /// <summary>What the last <see cref="Present"/> drew: quads in the list, quads
+    /// left out because later opaque quads hide them, draw calls and texture switches.</summary>
+    public DrawStats LastStats { get; private set; }
+
+    /// <summary>Leaves out quads that later opaque quads cover entirely (on by default; the pixels are the
+    /// same either way).</summary>
+    public bool CullHidden { get; set; } = true;
+
+    private GpuTexture[] _drawTextures = [];
+    private bool[] _hidden = [];
+    private readonly Occluders _occluders = new();
+
+    private DrawStats Draw(DrawList list)
     {
         var w = list.Width;
         var h = list.Height;
+        var quads = list.Quads;
+        if (_drawTextures.Length < quads.Length)
+        {
+            _drawTextures = new GpuTexture[Math.Max(quads.Length, _drawTextures.Length * 2)];
+            _hidden = new bool[_drawTextures.Length];
+        }
+        // uploads first: culling needs to know which textures are opaque
+        for (var i = 0; i < quads.Length; i++)
+            _drawTextures[i] = Upload(quads[i].Texture);
+        var culled = CullHidden ? MarkHidden(quads, w, h) : ClearHidden(quads.Length);
+
         Rlgl.DrawRenderBatchActive();
         // mirrored quads wind the other way round; nothing here has a back
         Rlgl.DisableBackfaceCulling();
         Raylib_cs.Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Raylib_cs.Raylib.ClearBackground(Premultiplied(list.Background));
         var scissor = (X: -1, Y: -1, Width: -1, Height: -1);
+        var calls = 0;
+        var switches = 0;
+        uint bound = 0;
         try
         {
-            foreach (ref readonly var quad in list.Quads)
+            for (var i = 0; i < quads.Length; i++)
             {
+                if (_hidden[i])
+                    continue;
+                ref readonly var quad = ref quads[i];
                 var s = ScissorFor(quad.Clip, w, h);
                 if (s.Width == 0 || s.Height == 0)
                     continue;
@@ -236,8 +265,21 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                     // a new scissor flushes the batch: consecutive quads with one clip share a draw
                     Raylib_cs.Raylib.BeginScissorMode(s.X, s.Y, s.Width, s.Height);
                     scissor = s;
+                    calls++;
+                    bound = 0;
                 }
-                DrawQuad(quad, Upload(quad.Texture));
+                var texture = _drawTextures[i];
+                if (texture.Id != bound)
+                {
+                    // rlgl starts a new draw call for a new texture and adds quads of the same one to it
+                    if (bound != 0)
+                    {
+                        calls++;
+                        switches++;
+                    }
+                    bound = texture.Id;
+                }
+                DrawQuad(quad, texture);
             }
         }
         finally
@@ -245,7 +287,112 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Raylib_cs.Raylib.EndScissorMode();
             Raylib_cs.Raylib.EndBlendMode();
             Rlgl.EnableBackfaceCulling();
+            Array.Clear(_drawTextures, 0, quads.Length);
         }
+        return new DrawStats(quads.Length, culled, calls, switches);
+    }
+
+    private int ClearHidden(int count)
+    {
+        Array.Clear(_hidden, 0, count);
+        return 0;
+    }
+
+    /// <summary>Marks the quads that later quads hide: a quad is left out when every pixel it may touch
+    /// lies under one later quad that is axis-aligned, fully opaque (texture and tint) and covers those
+    /// pixels for certain. Conservative: a pixel on any doubt is drawn.</summary>
+    private int MarkHidden(ReadOnlySpan<DrawQuad> quads, int w, int h)
+    {
+        _occluders.Clear();
+        var culled = 0;
+        for (var i = quads.Length - 1; i >= 0; i--)
+        {
+            ref readonly var quad = ref quads[i];
+            _hidden[i] = false;
+            var s = ScissorFor(quad.Clip, w, h);
+            if (s.Width == 0 || s.Height == 0)
+                continue;
+            var m = quad.Transform;
+            var bounds = PixelBounds(m);
+            // a pixel may be touched when its centre lies within the quad (and the scissor): one pixel of margin
+            var outer = Intersect(
+                ((int)MathF.Floor(bounds.X0) - 1, (int)MathF.Floor(bounds.Y0) - 1, (int)MathF.Ceiling(bounds.X1) + 1, (int)MathF.Ceiling(bounds.Y1) + 1),
+                (s.X, s.Y, s.X + s.Width, s.Y + s.Height));
+            if (outer.X1 <= outer.X0 || outer.Y1 <= outer.Y0 || float.IsNaN(bounds.X0 + bounds.X1 + bounds.Y0 + bounds.Y1))
+                continue;
+            if (_occluders.Cover(outer))
+            {
+                _hidden[i] = true;
+                culled++;
+                continue;
+            }
+            if (m.M12 != 0 || m.M21 != 0 || !_drawTextures[i].Opaque || !(quad.Tint.A >= 1f))
+                continue;
+            // pixels whose centres lie at least a pixel inside the quad's edges are covered whatever the rounding
+            var inner = Intersect(
+                ((int)MathF.Ceiling(bounds.X0) + 1, (int)MathF.Ceiling(bounds.Y0) + 1, (int)MathF.Floor(bounds.X1) - 1, (int)MathF.Floor(bounds.Y1) - 1),
+                (s.X, s.Y, s.X + s.Width, s.Y + s.Height));
+            if (inner.X1 > inner.X0 && inner.Y1 > inner.Y0)
+                _occluders.Add(inner);
+        }
+        return culled;
+    }
+
+    private static (float X0, float Y0, float X1, float Y1) PixelBounds(Matrix3x2 m)
+    {
+        const float Far = 1e7f;
+        var a = new Vector2(m.M31, m.M32);
+        var b = a + new Vector2(m.M11, m.M12);
+        var c = a + new Vector2(m.M21, m.M22);
+        var d = b + new Vector2(m.M21, m.M22);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        // kept where an int holds it; the scissor cuts it down to the target anyway
+        return (Math.Clamp(min.X, -Far, Far), Math.Clamp(min.Y, -Far, Far), Math.Clamp(max.X, -Far, Far), Math.Clamp(max.Y, -Far, Far));
+    }
+
+    private static (int X0, int Y0, int X1, int Y1) Intersect((int X0, int Y0, int X1, int Y1) a, (int X0, int Y0, int X1, int Y1) b) =>
+        (Math.Max(a.X0, b.X0), Math.Max(a.Y0, b.Y0), Math.Min(a.X1, b.X1), Math.Min(a.Y1, b.Y1));
+
+    /// <summary>The few largest opaque rectangles seen so far (pixel rectangles, end exclusive).</summary>
+    private sealed class Occluders
+    {
+        private const int Capacity = 8;
+        private readonly (int X0, int Y0, int X1, int Y1)[] _rects = new (int, int, int, int)[Capacity];
+        private int _count;
+
+        public void Clear() => _count = 0;
+
+        public bool Cover((int X0, int Y0, int X1, int Y1) r)
+        {
+            for (var i = 0; i < _count; i++)
+            {
+                var o = _rects[i];
+                if (r.X0 >= o.X0 && r.Y0 >= o.Y0 && r.X1 <= o.X1 && r.Y1 <= o.Y1)
+                    return true;
+            }
+            return false;
+        }
+
+        public void Add((int X0, int Y0, int X1, int Y1) r)
+        {
+            var area = Area(r);
+            if (_count < Capacity)
+            {
+                _rects[_count++] = r;
+                return;
+            }
+            var smallest = 0;
+            for (var i = 1; i < _count; i++)
+            {
+                if (Area(_rects[i]) < Area(_rects[smallest]))
+                    smallest = i;
+            }
+            if (Area(_rects[smallest]) < area)
+                _rects[smallest] = r;
+        }
+
+        private static long Area((int X0, int Y0, int X1, int Y1) r) => (long)(r.X1 - r.X0) * (r.Y1 - r.Y0);
     }
 
     private static void DrawQuad(in DrawQuad quad, GpuTexture texture)
@@ -307,7 +454,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             {
                 if (gpu.Version != texture.Version)
                 {
-                    var pixels = PremultipliedPixels(texture);
+                    var pixels = PremultipliedPixels(texture, out var opaque);
+                    gpu.Opaque = opaque;
                     fixed (Color32* p = pixels)
                         Rlgl.UpdateTexture(gpu.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
                     gpu.Version = texture.Version;
@@ -319,12 +467,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         uint id;
-        var premultiplied = PremultipliedPixels(texture);
+        var premultiplied = PremultipliedPixels(texture, out var isOpaque);
         fixed (Color32* p = premultiplied)
             id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         if (id == 0)
             throw new InvalidOperationException($"The GPU refused the {texture.Width}×{texture.Height} texture '{texture.Name}'.");
-        var created = new GpuTexture(this, id, texture.Width, texture.Height) { Version = texture.Version };
+        var created = new GpuTexture(this, id, texture.Width, texture.Height) { Version = texture.Version, Opaque = isOpaque };
         Raylib_cs.Raylib.SetTextureWrap(AsRaylib(created), TextureWrap.Clamp);
         SetFilter(created, texture.FilterMode);
         texture.GpuHandle = created;
@@ -332,8 +480,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return created;
     }
 
-    private Span<Color32> PremultipliedPixels(Texture2D texture)
+    private Span<Color32> PremultipliedPixels(Texture2D texture, out bool opaque)
     {
+        var translucent = false;
         var source = texture.Pixels;
         // reused between uploads: a fresh buffer per upload would be garbage every time a GIF frame changes
         if (_scratch.Length < source.Length)
@@ -342,6 +491,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         for (var i = 0; i < source.Length; i++)
         {
             var c = source[i];
+            translucent |= c.A != 255;
             target[i] = c.A switch
             {
                 255 => c,
@@ -349,6 +499,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 _ => new Color32(Mul(c.R, c.A), Mul(c.G, c.A), Mul(c.B, c.A), c.A),
             };
         }
+        opaque = !translucent && source.Length > 0;
         return target;
     }
 
@@ -443,6 +594,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             throw new InvalidOperationException(
                 $"The GPU renderer was made on thread {_thread} and is called from thread {Environment.CurrentManagedThreadId}; its GL context works only on the first.");
     }
+
+    /// <summary>Counts of one drawn list.</summary>
+    public readonly record struct DrawStats(int Quads, int Hidden, int DrawCalls, int TextureSwitches);
 
     private readonly record struct TextureEntry(WeakReference<Texture2D> Texture, GpuTexture Gpu);
 
