@@ -215,6 +215,7 @@ public sealed unsafe class RaylibHost : IDisposable
             if (runtime.Input.HasPendingChange || runtime.WakeRequested || Window.CloseRequested || cancel.IsCancellationRequested
                 || runtime.QuitRequested || watch.Changed(Window, peek: true) || elapsed >= seconds)
                 return elapsed;
+            Meter?.WhileAsleep();
             var left = TimeSpan.FromSeconds(Math.Min(seconds - elapsed, PollInterval.TotalSeconds));
             if (left > TimeSpan.Zero)
                 Thread.Sleep(left);

@@ -188,7 +188,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         _textures.Clear();
         _targets.Clear();
+        _pages.Clear();
         _scratch = [];
+        _padded = [];
     }
 
     internal void FreeTargetIfOnRenderThread(GpuRenderTarget target)
@@ -222,7 +224,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// same either way).</summary>
     public bool CullHidden { get; set; } = true;
 
+    /// <summary>Draws only the part of each quad that can show something: a picture's transparent margins
+    /// and the bands that later opaque quads cover are cut off (on by default; the pixels are the same).</summary>
+    public bool TrimQuads { get; set; } = true;
+
     private GpuTexture[] _drawTextures = [];
+    private DrawQuad[] _work = [];
     private bool[] _hidden = [];
     private readonly Occluders _occluders = new();
 
@@ -235,11 +242,30 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             _drawTextures = new GpuTexture[Math.Max(quads.Length, _drawTextures.Length * 2)];
             _hidden = new bool[_drawTextures.Length];
+            _work = new DrawQuad[_drawTextures.Length];
         }
+        var work = _work.AsSpan(0, quads.Length);
+        quads.CopyTo(work);
+        // what earlier lists left in the batch is drawn before any texture changes under it
+        Rlgl.DrawRenderBatchActive();
         // uploads first: culling needs to know which textures are opaque
         for (var i = 0; i < quads.Length; i++)
             _drawTextures[i] = Upload(quads[i].Texture);
-        var culled = CullHidden ? MarkHidden(quads, w, h) : ClearHidden(quads.Length);
+        var culled = 0;
+        Array.Clear(_hidden, 0, quads.Length);
+        if (TrimQuads)
+        {
+            for (var i = 0; i < work.Length; i++)
+            {
+                if (!TrimToContent(ref work[i], _drawTextures[i]))
+                {
+                    _hidden[i] = true;
+                    culled++;
+                }
+            }
+        }
+        if (CullHidden)
+            culled += MarkHidden(work, w, h);
 
         Rlgl.DrawRenderBatchActive();
         // mirrored quads wind the other way round; nothing here has a back
@@ -256,7 +282,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             {
                 if (_hidden[i])
                     continue;
-                ref readonly var quad = ref quads[i];
+                ref readonly var quad = ref work[i];
                 var s = ScissorFor(quad.Clip, w, h);
                 if (s.Width == 0 || s.Height == 0)
                     continue;
@@ -288,37 +314,71 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Raylib_cs.Raylib.EndBlendMode();
             Rlgl.EnableBackfaceCulling();
             Array.Clear(_drawTextures, 0, quads.Length);
+            work.Clear();
         }
         return new DrawStats(quads.Length, culled, calls, switches);
     }
 
-    private int ClearHidden(int count)
+    /// <summary>Cuts a quad down to the part of its source that holds visible texels (and the two texels
+    /// around them that bilinear sampling reaches from outside): what is cut off would only have sampled
+    /// transparent texels, which leave the target as it was. False when nothing of the quad can show.</summary>
+    private static bool TrimToContent(ref DrawQuad quad, GpuTexture texture)
     {
-        Array.Clear(_hidden, 0, count);
-        return 0;
+        var c = texture.Content;
+        if (c.X1 <= c.X0 || c.Y1 <= c.Y0)
+            return false;
+        var src = quad.Source;
+        if (!(src.Width > 0 && src.Height > 0))
+            return true;
+        const int Reach = 2;
+        var x0 = MathF.Max(src.XMin, c.X0 - Reach);
+        var x1 = MathF.Min(src.XMax, c.X1 + Reach);
+        var y0 = MathF.Max(src.YMin, c.Y0 - Reach);
+        var y1 = MathF.Min(src.YMax, c.Y1 + Reach);
+        if (x1 <= x0 || y1 <= y0)
+            return false;
+        // not worth a change of the quad for a sliver
+        if ((x1 - x0) * (y1 - y0) > 0.9f * src.Width * src.Height)
+            return true;
+        // unit x runs with the source's x; unit y = 0 is the source's top (its max y)
+        SubQuad(ref quad, (x0 - src.XMin) / src.Width, (x1 - src.XMin) / src.Width, (src.YMax - y1) / src.Height, (src.YMax - y0) / src.Height);
+        return true;
+    }
+
+    /// <summary>Makes the quad show only the part [a0, a1] × [b0, b1] of its unit square, with the same
+    /// mapping of texels to pixels.</summary>
+    private static void SubQuad(ref DrawQuad quad, float a0, float a1, float b0, float b1)
+    {
+        var m = quad.Transform;
+        var src = quad.Source;
+        quad.Transform = new Matrix3x2(
+            m.M11 * (a1 - a0), m.M12 * (a1 - a0),
+            m.M21 * (b1 - b0), m.M22 * (b1 - b0),
+            m.M31 + (m.M11 * a0) + (m.M21 * b0), m.M32 + (m.M12 * a0) + (m.M22 * b0));
+        quad.Source = Rect.MinMaxRect(
+            src.XMin + (a0 * src.Width), src.YMax - (b1 * src.Height),
+            src.XMin + (a1 * src.Width), src.YMax - (b0 * src.Height));
     }
 
     /// <summary>Marks the quads that later quads hide: a quad is left out when every pixel it may touch
     /// lies under one later quad that is axis-aligned, fully opaque (texture and tint) and covers those
     /// pixels for certain. Conservative: a pixel on any doubt is drawn.</summary>
-    private int MarkHidden(ReadOnlySpan<DrawQuad> quads, int w, int h)
+    private int MarkHidden(Span<DrawQuad> quads, int w, int h)
     {
         _occluders.Clear();
         var culled = 0;
         for (var i = quads.Length - 1; i >= 0; i--)
         {
             ref readonly var quad = ref quads[i];
-            _hidden[i] = false;
             var s = ScissorFor(quad.Clip, w, h);
             if (s.Width == 0 || s.Height == 0)
                 continue;
             var m = quad.Transform;
             var bounds = PixelBounds(m);
-            // a pixel may be touched when its centre lies within the quad (and the scissor): one pixel of margin
-            var outer = Intersect(
-                ((int)MathF.Floor(bounds.X0) - 1, (int)MathF.Floor(bounds.Y0) - 1, (int)MathF.Ceiling(bounds.X1) + 1, (int)MathF.Ceiling(bounds.Y1) + 1),
-                (s.X, s.Y, s.X + s.Width, s.Y + s.Height));
+            var outer = Intersect(Touched(bounds), (s.X, s.Y, s.X + s.Width, s.Y + s.Height));
             if (outer.X1 <= outer.X0 || outer.Y1 <= outer.Y0 || float.IsNaN(bounds.X0 + bounds.X1 + bounds.Y0 + bounds.Y1))
+                continue;
+            if (_hidden[i])
                 continue;
             if (_occluders.Cover(outer))
             {
@@ -326,17 +386,43 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 culled++;
                 continue;
             }
+            // a band across the whole quad under a later opaque quad need not be drawn
+            if (m.M12 == 0 && m.M21 == 0 && m.M11 > 0 && m.M22 > 0 && _occluders.CoveredBand(outer) is var (top, bottom) && (top > outer.Y0 || bottom < outer.Y1))
+            {
+                // cut a pixel short of the band's edge, so rounding never opens a gap
+                var b0 = top > outer.Y0 ? ((top - 1) - m.M32) / m.M22 : 0f;
+                var b1 = bottom < outer.Y1 ? ((bottom + 1) - m.M32) / m.M22 : 1f;
+                b0 = Math.Max(b0, 0f);
+                b1 = Math.Min(b1, 1f);
+                if (b1 > b0 && (b0 > 0f || b1 < 1f))
+                {
+                    SubQuad(ref quads[i], 0f, 1f, b0, b1);
+                    m = quads[i].Transform;
+                    bounds = PixelBounds(m);
+                }
+            }
             if (m.M12 != 0 || m.M21 != 0 || !_drawTextures[i].Opaque || !(quad.Tint.A >= 1f))
                 continue;
-            // pixels whose centres lie at least a pixel inside the quad's edges are covered whatever the rounding
-            var inner = Intersect(
-                ((int)MathF.Ceiling(bounds.X0) + 1, (int)MathF.Ceiling(bounds.Y0) + 1, (int)MathF.Floor(bounds.X1) - 1, (int)MathF.Floor(bounds.Y1) - 1),
-                (s.X, s.Y, s.X + s.Width, s.Y + s.Height));
+            var inner = Intersect(Covered(bounds), (s.X, s.Y, s.X + s.Width, s.Y + s.Height));
             if (inner.X1 > inner.X0 && inner.Y1 > inner.Y0)
                 _occluders.Add(inner);
         }
         return culled;
     }
+
+    // NOTE: a pixel is drawn when its centre lies inside the quad; the margin is far more than the tie
+    // lift and float rounding can move an edge
+    private const float EdgeMargin = 1f / 16f;
+
+    /// <summary>Pixels (end exclusive) whose centres lie near or inside the bounds: those a quad may touch.</summary>
+    private static (int X0, int Y0, int X1, int Y1) Touched((float X0, float Y0, float X1, float Y1) b) =>
+        ((int)MathF.Ceiling(b.X0 - 0.5f - EdgeMargin), (int)MathF.Ceiling(b.Y0 - 0.5f - EdgeMargin),
+         (int)MathF.Floor(b.X1 - 0.5f + EdgeMargin) + 1, (int)MathF.Floor(b.Y1 - 0.5f + EdgeMargin) + 1);
+
+    /// <summary>Pixels (end exclusive) whose centres lie well inside the bounds: those an axis-aligned quad covers for certain.</summary>
+    private static (int X0, int Y0, int X1, int Y1) Covered((float X0, float Y0, float X1, float Y1) b) =>
+        ((int)MathF.Ceiling(b.X0 - 0.5f + EdgeMargin), (int)MathF.Ceiling(b.Y0 - 0.5f + EdgeMargin),
+         (int)MathF.Floor(b.X1 - 0.5f - EdgeMargin) + 1, (int)MathF.Floor(b.Y1 - 0.5f - EdgeMargin) + 1);
 
     private static (float X0, float Y0, float X1, float Y1) PixelBounds(Matrix3x2 m)
     {
@@ -372,6 +458,25 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                     return true;
             }
             return false;
+        }
+
+        /// <summary>The rows of <paramref name="r"/> left when the bands at its top and bottom that one
+        /// occluder covers across its whole width are taken away: (first row, end row).</summary>
+        public (int Top, int Bottom) CoveredBand((int X0, int Y0, int X1, int Y1) r)
+        {
+            var top = r.Y0;
+            var bottom = r.Y1;
+            for (var i = 0; i < _count; i++)
+            {
+                var o = _rects[i];
+                if (o.X0 > r.X0 || o.X1 < r.X1)
+                    continue;
+                if (o.Y0 <= top && o.Y1 > top)
+                    top = o.Y1;
+                if (o.Y1 >= bottom && o.Y0 < bottom)
+                    bottom = o.Y0;
+            }
+            return (top, bottom);
         }
 
         public void Add((int X0, int Y0, int X1, int Y1) r)
@@ -417,10 +522,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // texture rows are stored bottom row first and uploaded as they are, so a texel's y from the bottom
         // is its texture coordinate; the quad's top edge (unit y = 0) shows the source's top (its max y)
         var src = quad.Source;
-        var u0 = (src.XMin + (lift.X * src.Width)) / texture.Width;
-        var u1 = (src.XMax + (lift.X * src.Width)) / texture.Width;
-        var vTop = (src.YMax - (lift.Y * src.Height)) / texture.Height;
-        var vBottom = (src.YMin - (lift.Y * src.Height)) / texture.Height;
+        // in an atlas page the picture starts at (X, Y) of a bigger texture
+        var u0 = (texture.X + src.XMin + (lift.X * src.Width)) / texture.SheetWidth;
+        var u1 = (texture.X + src.XMax + (lift.X * src.Width)) / texture.SheetWidth;
+        var vTop = (texture.Y + src.YMax - (lift.Y * src.Height)) / texture.SheetHeight;
+        var vBottom = (texture.Y + src.YMin - (lift.Y * src.Height)) / texture.SheetHeight;
 
         var t = quad.Tint;
         var a = Math.Clamp(t.A, 0f, 1f);
@@ -440,13 +546,24 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>Puts textures no bigger than <see cref="AtlasPage.MaxSide"/> into shared atlas pages, so that
+    /// quads of different small pictures share draw calls (on by default; off, each has a texture of its
+    /// own). Changing it affects textures uploaded from then on.</summary>
+    public bool UseAtlas { get; set; } = true;
+
+    /// <summary>Atlas pages on the GPU now.</summary>
+    public int AtlasPageCount => _pages.Count;
+
+    private readonly List<AtlasPage> _pages = [];
+    private Color32[] _padded = [];
+
     private GpuTexture Upload(Texture2D texture)
     {
         if (texture.GpuHandle is GpuTexture gpu && ReferenceEquals(gpu.Owner, this) && !gpu.Freed)
         {
-            if (gpu.Width != texture.Width || gpu.Height != texture.Height)
+            if (gpu.Width != texture.Width || gpu.Height != texture.Height || (gpu.Page is not null && gpu.Page.Filter != texture.FilterMode))
             {
-                // a new size needs a new GPU texture; the table entry is dropped by the next sweep
+                // a new size (or a page of the other filter) needs a new place; the table entry is dropped by the next sweep
                 Rlgl.DrawRenderBatchActive();
                 FreeTexture(gpu);
             }
@@ -454,30 +571,122 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             {
                 if (gpu.Version != texture.Version)
                 {
-                    var pixels = PremultipliedPixels(texture, out var opaque);
-                    gpu.Opaque = opaque;
-                    fixed (Color32* p = pixels)
-                        Rlgl.UpdateTexture(gpu.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
+                    Rlgl.DrawRenderBatchActive();
+                    WritePixels(gpu, texture);
                     gpu.Version = texture.Version;
                 }
-                if (gpu.Filter != texture.FilterMode)
+                if (gpu.Page is null && gpu.Filter != texture.FilterMode)
                     SetFilter(gpu, texture.FilterMode);
                 return gpu;
             }
         }
 
-        uint id;
-        var premultiplied = PremultipliedPixels(texture, out var isOpaque);
-        fixed (Color32* p = premultiplied)
-            id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-        if (id == 0)
-            throw new InvalidOperationException($"The GPU refused the {texture.Width}×{texture.Height} texture '{texture.Name}'.");
-        var created = new GpuTexture(this, id, texture.Width, texture.Height) { Version = texture.Version, Opaque = isOpaque };
-        Raylib_cs.Raylib.SetTextureWrap(AsRaylib(created), TextureWrap.Clamp);
-        SetFilter(created, texture.FilterMode);
+        var created = UseAtlas && texture.Width <= AtlasPage.MaxSide && texture.Height <= AtlasPage.MaxSide
+            ? Place(texture)
+            : null;
+        if (created is null)
+        {
+            uint id;
+            var premultiplied = PremultipliedPixels(texture, out var isOpaque);
+            fixed (Color32* p = premultiplied)
+                id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            if (id == 0)
+                throw new InvalidOperationException($"The GPU refused the {texture.Width}×{texture.Height} texture '{texture.Name}'.");
+            created = new GpuTexture(this, id, texture.Width, texture.Height) { Opaque = isOpaque, Content = ContentBox(texture.Pixels, texture.Width, texture.Height) };
+            Raylib_cs.Raylib.SetTextureWrap(AsRaylib(created), TextureWrap.Clamp);
+            SetFilter(created, texture.FilterMode);
+        }
+        else
+        {
+            WritePixels(created, texture);
+        }
+        created.Version = texture.Version;
         texture.GpuHandle = created;
         _textures.Add(new TextureEntry(new WeakReference<Texture2D>(texture), created));
         return created;
+    }
+
+    /// <summary>A cell in a page of the texture's filter (a new page when none has room).</summary>
+    private GpuTexture Place(Texture2D texture)
+    {
+        foreach (var page in _pages)
+        {
+            if (page.Filter == texture.FilterMode && page.TryPlace(texture.Width, texture.Height, out var cell))
+                return new GpuTexture(this, page, cell, texture.Width, texture.Height);
+        }
+        var fresh = AtlasPage.Create(texture.FilterMode);
+        _pages.Add(fresh);
+        if (!fresh.TryPlace(texture.Width, texture.Height, out var first))
+            throw new InvalidOperationException($"The {texture.Width}×{texture.Height} texture '{texture.Name}' does not fit an empty atlas page.");
+        return new GpuTexture(this, fresh, first, texture.Width, texture.Height);
+    }
+
+    /// <summary>Uploads the texture's pixels (premultiplied) to its GPU copy; in a page with the gutter
+    /// of edge texels around them.</summary>
+    private void WritePixels(GpuTexture gpu, Texture2D texture)
+    {
+        var pixels = PremultipliedPixels(texture, out var opaque);
+        gpu.Opaque = opaque;
+        gpu.Content = ContentBox(texture.Pixels, texture.Width, texture.Height);
+        if (gpu.Page is null)
+        {
+            fixed (Color32* p = pixels)
+                Rlgl.UpdateTexture(gpu.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
+            return;
+        }
+        var w = texture.Width;
+        var h = texture.Height;
+        const int G = AtlasPage.Gutter;
+        var cw = w + (2 * G);
+        var ch = h + (2 * G);
+        if (_padded.Length < cw * ch)
+            _padded = new Color32[cw * ch];
+        var padded = _padded.AsSpan(0, cw * ch);
+        for (var row = 0; row < ch; row++)
+        {
+            var source = pixels.Slice(Math.Clamp(row - G, 0, h - 1) * w, w);
+            var target = padded.Slice(row * cw, cw);
+            source.CopyTo(target[G..]);
+            target[..G].Fill(source[0]);
+            target[(G + w)..].Fill(source[w - 1]);
+        }
+        fixed (Color32* p = padded)
+            Rlgl.UpdateTexture(gpu.Id, gpu.Cell.X, gpu.Cell.Y, cw, ch, PixelFormat.UncompressedR8G8B8A8, p);
+    }
+
+    /// <summary>The box of texels with any alpha (x0, y0, x1, y1; ends exclusive, y from the bottom row).</summary>
+    private static (int X0, int Y0, int X1, int Y1) ContentBox(ReadOnlySpan<Color32> pixels, int width, int height)
+    {
+        int x0 = width, y0 = height, x1 = 0, y1 = 0;
+        for (var y = 0; y < height; y++)
+        {
+            var row = pixels.Slice(y * width, width);
+            var first = -1;
+            for (var x = 0; x < width; x++)
+            {
+                if (row[x].A != 0)
+                {
+                    first = x;
+                    break;
+                }
+            }
+            if (first < 0)
+                continue;
+            var last = first;
+            for (var x = width - 1; x > first; x--)
+            {
+                if (row[x].A != 0)
+                {
+                    last = x;
+                    break;
+                }
+            }
+            x0 = Math.Min(x0, first);
+            x1 = Math.Max(x1, last + 1);
+            y0 = Math.Min(y0, y);
+            y1 = y + 1;
+        }
+        return (x0, y0, x1, y1);
     }
 
     private Span<Color32> PremultipliedPixels(Texture2D texture, out bool opaque)
@@ -553,12 +762,22 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return created;
     }
 
-    private static void FreeTexture(GpuTexture gpu)
+    private void FreeTexture(GpuTexture gpu)
     {
         if (gpu.Freed)
             return;
-        Rlgl.UnloadTexture(gpu.Id);
         gpu.Freed = true;
+        if (gpu.Page is not { } page)
+        {
+            Rlgl.UnloadTexture(gpu.Id);
+            return;
+        }
+        page.Free(gpu.Cell);
+        if (page.Live == 0)
+        {
+            Rlgl.UnloadTexture(page.Id);
+            _pages.Remove(page);
+        }
     }
 
     private static void FreeTarget(GpuRenderTarget gpu)

@@ -132,6 +132,18 @@ public sealed class FrameMeter : ILogSink
         _lastEnd = t;
     }
 
+    /// <summary>Called while the loop sleeps: logs the summary when one is due, so that an idle window still
+    /// reports (no frames, all asleep).</summary>
+    public void WhileAsleep()
+    {
+        var t = _now();
+        if (Ms(t - _windowStart) < ReportSeconds * 1000.0)
+            return;
+        _windowSlept += Ms(t - _lastEnd);
+        _lastEnd = t;
+        LogSummary(t);
+    }
+
     /// <summary>Notes the draw calls of a frame that was drawn into the window.</summary>
     public void Drawn(int quads, int drawCalls, int textureSwitches, int culled)
     {
