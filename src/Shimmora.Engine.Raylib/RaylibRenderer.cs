@@ -70,7 +70,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Raylib_cs.Raylib.BeginTextureMode(gpu.Target);
         try
         {
-            Draw(list);
+            LastRenderStats = Draw(list);
         }
         finally
         {
@@ -219,6 +219,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>What the last <see cref="Present"/> drew: quads in the list, quads
     /// left out because later opaque quads hide them, draw calls and texture switches.</summary>
     public DrawStats LastStats { get; private set; }
+
+    /// <summary>What the last <see cref="Render"/> into a render texture drew.</summary>
+    public DrawStats LastRenderStats { get; private set; }
 
     /// <summary>Leaves out quads that later opaque quads cover entirely (on by default; the pixels are the
     /// same either way).</summary>

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Shimmora.Engine.Assets;
+using Shimmora.Engine.Core;
+using Shimmora.Engine.Rendering;
+using Xunit.Abstractions;
+
+namespace Shimmora.Engine.Raylib.Tests;
+
+/// <summary>
+/// Atlas pages, quads cut to their visible texels and quads left out under opaque ones change how a list
+/// is drawn, not what it shows: the same list drawn with all of them and with none gives the same frame,
+/// to the rounding of texture coordinates in a bigger texture (a level per channel here and there).
+/// </summary>
+[Collection(GpuCollection.Name)]
+public sealed class BatchingTests(GpuContext gpu, ITestOutputHelper output)
+{
+    private const int W = 96;
+    private const int H = 72;
+
+    /// <summary>Small pictures taking turns (a switch per quad when each has a texture of its own), a
+    /// sprite with wide transparent margins, point and bilinear filtering, turned and mirrored quads, clip
+    /// changes, a quad wholly and one partly under a later opaque quad, translucent ones over them.</summary>
+    private static DrawList MixedList()
+    {
+        var list = new DrawList { Background = new Color(0.3f, 0.3f, 0.35f) };
+        list.Clear(W, H);
+        var badge = TestTextures.Badge();
+        var gradient = TestTextures.Gradient();
+        var checker = TestTextures.Checker();
+        var cells = TestTextures.TwoCells();
+        var margins = WideMargins();
+        var wall = TestTextures.Solid(8, 8, new Color(0.9f, 0.8f, 0.7f));
+        var full = list.FullClip;
+
+        list.Add(gradient, new Rect(0, 0, 16, 16), new Rect(0, 0, W, H), Color.White, full);
+        // hidden whole by the wall below; the second only from row 20 down
+        list.Add(badge, new Rect(0, 0, 24, 24), new Rect(30, 30, 20, 20), Color.White, full);
+        list.Add(checker, new Rect(0, 0, 4, 4), new Rect(0, 10, W, 30), Color.White, full);
+        list.Add(wall, new Rect(0, 0, 8, 8), new Rect(0, 20.4f, W, 40), Color.White, full);
+        for (var i = 0; i < 6; i++)
+        {
+            var x = 3.3f + (i * 15.1f);
+            list.Add(badge, new Rect(0, 0, 24, 24), new Rect(x, 24.6f, 13.5f, 13.5f), Color.White, full);
+            list.Add(cells, new Rect(8 * (i % 2), 0, 8, 8), new Rect(x + 2, 40.2f, 9.7f, 9.7f), new Color(1f, 1f, 1f, 0.8f), full);
+        }
+        list.Add(margins, new Rect(0, 0, 40, 40), new Rect(50.2f, 2.7f, 44.1f, 44.1f), Color.White, full);
+        list.Add(new DrawQuad
+        {
+            Texture = margins,
+            Source = new Rect(0, 0, 40, 40),
+            Transform = Matrix3x2.CreateScale(-30, 30) * Matrix3x2.CreateRotation(0.4f) * Matrix3x2.CreateTranslation(40, 38),
+            Tint = new Color(0.8f, 1f, 1f, 0.9f),
+            Clip = full,
+        });
+        list.Add(checker, new Rect(0, 0, 4, 4), new Rect(70.5f, 50.5f, 21f, 17f), Color.White, new Rect(60, 52.3f, 40, 30));
+        list.Add(Texture2D.WhitePixel, new Rect(0, 0, 1, 1), new Rect(5, 55, 40, 12), new Color(0.2f, 0.5f, 1f, 0.5f), full);
+        return list;
+    }
+
+    /// <summary>A small disc in the middle of a 40 × 40 picture that is otherwise transparent.</summary>
+    private static Texture2D WideMargins()
+    {
+        var texture = new Texture2D(40, 40);
+        for (var y = 0; y < 40; y++)
+        {
+            for (var x = 0; x < 40; x++)
+            {
+                var d = MathF.Sqrt(((x - 21.5f) * (x - 21.5f)) + ((y - 18.5f) * (y - 18.5f)));
+                if (d < 7f)
+                    texture.SetPixel(x, y, new Color(1f, 0.2f + (x / 80f), 0.4f, Math.Clamp(7f - d, 0f, 1f)));
+            }
+        }
+        texture.Apply();
+        return texture;
+    }
+
+    [Fact]
+    public void Batched_trimmed_and_culled_drawing_gives_the_frame_of_plain_drawing_in_fewer_draw_calls()
+    {
+        var list = MixedList();
+        var (plain, plainStats) = Draw(list, tuned: false);
+        var (tuned, tunedStats) = Draw(list, tuned: true);
+        output.WriteLine($"plain {plainStats}, tuned {tunedStats}");
+
+        var difference = Frames.Compare(plain, tuned, W);
+        output.WriteLine(difference.ToString());
+        if (difference.Worst > 2)
+        {
+            var plainPath = Frames.Save(plain, W, H, "batching-plain");
+            var tunedPath = Frames.Save(tuned, W, H, "batching-tuned");
+            Assert.Fail($"the tuned frame differs: {difference} (frames kept as {plainPath} and {tunedPath}).");
+        }
+        Assert.True(tunedStats.Hidden >= 1, $"the quad under the wall was drawn: {tunedStats}");
+        Assert.True(tunedStats.TextureSwitches <= 2 && plainStats.TextureSwitches >= 15, $"plain {plainStats}, tuned {tunedStats}");
+        Assert.True(tunedStats.DrawCalls < plainStats.DrawCalls / 2, $"plain {plainStats}, tuned {tunedStats}");
+    }
+
+    [Fact]
+    public void Leaving_out_hidden_quads_and_cutting_covered_bands_changes_no_pixel()
+    {
+        // the same textures on their own in both: only the culling differs, and that is exact
+        var list = MixedList();
+        var (all, _) = Draw(list, tuned: false);
+        var (culled, stats) = Draw(list, tuned: false, cull: true);
+
+        Assert.True(stats.Hidden >= 1, stats.ToString());
+        Assert.Equal(all, culled);
+    }
+
+    private (byte[] Frame, RaylibRenderer.DrawStats Stats) Draw(DrawList list, bool tuned, bool cull = false) => gpu.Run(() =>
+    {
+        using var renderer = new RaylibRenderer { UseAtlas = tuned, TrimQuads = tuned, CullHidden = tuned || cull };
+        using var target = new RenderTexture(list.Width, list.Height);
+        renderer.Render(list, target);
+        return (renderer.ReadPixels(target, 0, 0, list.Width, list.Height), renderer.LastRenderStats);
+    });
+}
