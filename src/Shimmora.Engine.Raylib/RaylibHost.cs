@@ -44,6 +44,9 @@ public sealed unsafe class RaylibHost : IDisposable
 
     private int _framesRun;
 
+    /// <summary>How long a sleeping window goes without being painted when nothing says it was exposed.</summary>
+    private static readonly TimeSpan UnwatchedRepaint = TimeSpan.FromSeconds(5);
+
     /// <summary>Opens the window and the renderer on the calling thread (see <see cref="RaylibWindow.Open"/>).</summary>
     public static RaylibHost Open((int Width, int Height)? size = null, bool fullscreen = false)
     {
@@ -82,7 +85,7 @@ public sealed unsafe class RaylibHost : IDisposable
     /// <remarks>A frame whose screen is the one the window shows already is not drawn (nor swapped), and
     /// when the runtime says nothing will change for a while (<see cref="Runtime.SecondsUntilNextFrame"/>)
     /// the loop sleeps until then, polling the window's events every <see cref="PollInterval"/> and waking
-    /// at once for input, a resize, a change of focus or a <see cref="Runtime.Wake"/>.</remarks>
+    /// at once for input, a resize, a change of focus, the window exposed or a <see cref="Runtime.Wake"/>.</remarks>
     public int Run(Runtime runtime, int? frameLimit = null, string? screenshotPath = null, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(runtime);
@@ -93,6 +96,10 @@ public sealed unsafe class RaylibHost : IDisposable
         var inputRead = false;
         var slept = 0.0;
         var watch = new WindowWatch();
+        using var exposed = X11ExposeWatch.Start();
+        if (!exposed.IsWatching)
+            Debug.Log($"The window's exposure is not reported here: while nothing changes, it is painted anew every {UnwatchedRepaint.TotalSeconds:F0} s.");
+        var lastDrawn = Stopwatch.GetTimestamp();
         var tick = 1.0 / Math.Max(1, Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor()) is var r and >= 30 and <= 1000 ? r : 60);
         _screen.Invalidate();
         try
@@ -117,7 +124,10 @@ public sealed unsafe class RaylibHost : IDisposable
                 if (!inputRead)
                     RaylibInput.Read(runtime.Input, Window.PointerScale);
                 inputRead = false;
-                if (watch.Changed(Window))
+                if (watch.Changed(Window) || exposed.TakeExposed())
+                    _screen.Invalidate();
+                // without word of exposure the window is painted anew now and then, in case it was
+                if (!exposed.IsWatching && Stopwatch.GetElapsedTime(lastDrawn) > UnwatchedRepaint)
                     _screen.Invalidate();
                 var last = frames + 1 >= frameLimit;
                 // the screenshot reads the back buffer, so the last frame is drawn whatever it shows
@@ -152,6 +162,8 @@ public sealed unsafe class RaylibHost : IDisposable
                     }
                 }
                 var drew = _screen.EndFrame();
+                if (drew)
+                    lastDrawn = Stopwatch.GetTimestamp();
                 if (Meter is not null)
                 {
                     if (drew)
@@ -171,7 +183,9 @@ public sealed unsafe class RaylibHost : IDisposable
                 {
                     // nothing drawn means nothing waited for the tick either: wait for it here, or longer
                     var wait = Math.Max(runtime.SecondsUntilNextFrame(), tick - Stopwatch.GetElapsedTime(frameStart).TotalSeconds);
-                    slept = Sleep(runtime, wait, watch, cancel);
+                    if (!exposed.IsWatching)
+                        wait = Math.Min(wait, Math.Max(0, (UnwatchedRepaint - Stopwatch.GetElapsedTime(lastDrawn)).TotalSeconds));
+                    slept = Sleep(runtime, wait, watch, exposed, cancel);
                     inputRead = true;
                     Meter?.Slept();
                 }
@@ -204,7 +218,7 @@ public sealed unsafe class RaylibHost : IDisposable
     /// <summary>Waits up to <paramref name="seconds"/> (infinity: until woken), polling the window's events
     /// and reading them into the runtime's input; returns early for input, a wake, a change of the window
     /// or a request to close. Returns the seconds it slept.</summary>
-    private double Sleep(Runtime runtime, double seconds, WindowWatch watch, CancellationToken cancel)
+    private double Sleep(Runtime runtime, double seconds, WindowWatch watch, X11ExposeWatch exposed, CancellationToken cancel)
     {
         var start = Stopwatch.GetTimestamp();
         while (true)
@@ -215,6 +229,11 @@ public sealed unsafe class RaylibHost : IDisposable
             if (runtime.Input.HasPendingChange || runtime.WakeRequested || Window.CloseRequested || cancel.IsCancellationRequested
                 || runtime.QuitRequested || watch.Changed(Window, peek: true) || elapsed >= seconds)
                 return elapsed;
+            if (exposed.TakeExposed())
+            {
+                _screen.Invalidate();
+                return elapsed;
+            }
             Meter?.WhileAsleep();
             var left = TimeSpan.FromSeconds(Math.Min(seconds - elapsed, PollInterval.TotalSeconds));
             if (left > TimeSpan.Zero)
