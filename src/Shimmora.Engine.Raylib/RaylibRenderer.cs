@@ -231,6 +231,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// and the bands that later opaque quads cover are cut off (on by default; the pixels are the same).</summary>
     public bool TrimQuads { get; set; } = true;
 
+    /// <summary>Opaque quads of at least this many pixels are drawn without blending.</summary>
+    private const float CopyArea = 128 * 128;
+
+    /// <summary>Draws big opaque quads without blending, which gives the same pixels for less work (on by default).</summary>
+    public bool CopyOpaque { get; set; } = true;
+
     private GpuTexture[] _drawTextures = [];
     private DrawQuad[] _work = [];
     private bool[] _hidden = [];
@@ -279,6 +285,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var calls = 0;
         var switches = 0;
         uint bound = 0;
+        var copying = false;
         try
         {
             for (var i = 0; i < quads.Length; i++)
@@ -298,6 +305,20 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                     bound = 0;
                 }
                 var texture = _drawTextures[i];
+                // NOTE: blending an opaque quad gives its own colour, so big ones are drawn without: the
+                // driver then need not read what lies under them. The blend state is not batched: flush first.
+                var copy = CopyOpaque && texture.Opaque && quad.Tint.A >= 1f && MathF.Abs((quad.Transform.M11 * quad.Transform.M22) - (quad.Transform.M21 * quad.Transform.M12)) >= CopyArea;
+                if (copy != copying)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    if (copy)
+                        Rlgl.DisableColorBlend();
+                    else
+                        Rlgl.EnableColorBlend();
+                    copying = copy;
+                    calls++;
+                    bound = 0;
+                }
                 if (texture.Id != bound)
                 {
                     // rlgl starts a new draw call for a new texture and adds quads of the same one to it
@@ -313,6 +334,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         finally
         {
+            if (copying)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
             Raylib_cs.Raylib.EndScissorMode();
             Raylib_cs.Raylib.EndBlendMode();
             Rlgl.EnableBackfaceCulling();

@@ -7,19 +7,21 @@ using Xunit.Abstractions;
 namespace Shimmora.Engine.Raylib.Tests;
 
 /// <summary>
-/// Atlas pages, quads cut to their visible texels and quads left out under opaque ones change how a list
-/// is drawn, not what it shows: the same list drawn with all of them and with none gives the same frame,
-/// to the rounding of texture coordinates in a bigger texture (a level per channel here and there).
+/// Atlas pages, quads cut to their visible texels, quads left out under opaque ones and big opaque quads
+/// drawn without blending change how a list is drawn, not what it shows: the same list drawn with all of
+/// them and with none gives the same frame, to the rounding of texture coordinates in a bigger texture
+/// (at most a level or two per channel, here and there).
 /// </summary>
 [Collection(GpuCollection.Name)]
 public sealed class BatchingTests(GpuContext gpu, ITestOutputHelper output)
 {
-    private const int W = 96;
-    private const int H = 72;
+    private const int W = 160;
+    private const int H = 120;
 
     /// <summary>Small pictures taking turns (a switch per quad when each has a texture of its own), a
     /// sprite with wide transparent margins, point and bilinear filtering, turned and mirrored quads, clip
-    /// changes, a quad wholly and one partly under a later opaque quad, translucent ones over them.</summary>
+    /// changes, a quad wholly and one partly under a later opaque quad, translucent ones over them, and a
+    /// background big enough to be drawn without blending.</summary>
     private static DrawList MixedList()
     {
         var list = new DrawList { Background = new Color(0.3f, 0.3f, 0.35f) };
@@ -109,7 +111,7 @@ public sealed class BatchingTests(GpuContext gpu, ITestOutputHelper output)
 
     private (byte[] Frame, RaylibRenderer.DrawStats Stats) Draw(DrawList list, bool tuned, bool cull = false) => gpu.Run(() =>
     {
-        using var renderer = new RaylibRenderer { UseAtlas = tuned, TrimQuads = tuned, CullHidden = tuned || cull };
+        using var renderer = new RaylibRenderer { UseAtlas = tuned, TrimQuads = tuned, CullHidden = tuned || cull, CopyOpaque = tuned };
         using var target = new RenderTexture(list.Width, list.Height);
         renderer.Render(list, target);
         return (renderer.ReadPixels(target, 0, 0, list.Width, list.Height), renderer.LastRenderStats);
