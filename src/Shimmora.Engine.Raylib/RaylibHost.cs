@@ -8,8 +8,8 @@ namespace Shimmora.Engine.Raylib;
 
 /// <summary>
 /// Runs a runtime in the window: each frame it keeps the UI's screen size equal to the render size,
-/// feeds the input, and runs the frame between BeginDrawing and EndDrawing with the GPU renderer as the
-/// UI's backend. F11 toggles fullscreen; minimising pauses the app (OnApplicationPause) until restored; the
+/// feeds the input and runs the frame with the GPU renderer as the UI's backend, drawing and swapping only
+/// when the screen changed; between frames that change nothing it sleeps. F11 toggles fullscreen; minimising pauses the app (OnApplicationPause) until restored; the
 /// close button ends the run, after which the runtime is shut down (stores flushed) before the window closes.
 /// </summary>
 public sealed unsafe class RaylibHost : IDisposable
@@ -38,11 +38,6 @@ public sealed unsafe class RaylibHost : IDisposable
     /// <summary>Longest nap between two polls of the window's events while the loop sleeps: input is
     /// seen within this, timers are met to the millisecond.</summary>
     public static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(4);
-
-    /// <summary>Frames run and frames drawn into the window (the rest showed what the window already showed).</summary>
-    public (int Run, int Drawn) FrameCounts => (_framesRun, _screen.Drawn);
-
-    private int _framesRun;
 
     /// <summary>How long a sleeping window goes without being painted when nothing says it was exposed.</summary>
     private static readonly TimeSpan UnwatchedRepaint = TimeSpan.FromSeconds(5);
@@ -100,7 +95,9 @@ public sealed unsafe class RaylibHost : IDisposable
         if (!exposed.IsWatching)
             Debug.Log($"The window's exposure is not reported here: while nothing changes, it is painted anew every {UnwatchedRepaint.TotalSeconds:F0} s.");
         var lastDrawn = Stopwatch.GetTimestamp();
-        var tick = 1.0 / Math.Max(1, Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor()) is var r and >= 30 and <= 1000 ? r : 60);
+        // the window's frame cap (see RaylibWindow.Open), which a frame not drawn keeps too
+        var refresh = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
+        var tick = 1.0 / (refresh is >= 30 and <= 1000 ? refresh : 60);
         _screen.Invalidate();
         try
         {
@@ -139,7 +136,6 @@ public sealed unsafe class RaylibHost : IDisposable
                     runtime.RunFrame(slept);
                     Meter?.Mark(FrameMark.Frame);
                     frames++;
-                    _framesRun++;
                     last |= runtime.QuitRequested || cancel.IsCancellationRequested;
                     if (last && screenshotPath is not null && _screen.Began)
                     {

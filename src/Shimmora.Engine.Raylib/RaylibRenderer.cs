@@ -48,12 +48,176 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     /// <summary>Draws the list into the window. The host calls BeginDrawing before the frame and
     /// EndDrawing after it.</summary>
+    /// <remarks>With <see cref="RetainScreen"/> the screen is kept in a render target of its own: only
+    /// the part where this list differs from the last one is drawn there again, and the target is copied
+    /// into the window.</remarks>
     public void Present(DrawList list)
     {
         ArgumentNullException.ThrowIfNull(list);
         CheckUsable();
         ReleaseUnusedResources();
-        LastStats = Draw(list);
+        if (!RetainScreen || list.Width <= 0 || list.Height <= 0)
+        {
+            FreeScreenTarget();
+            LastStats = Draw(list);
+            return;
+        }
+        var remade = EnsureScreenTarget(list.Width, list.Height);
+        var damage = remade ? (X0: 0, Y0: 0, X1: list.Width, Y1: list.Height) : _shown.Damage(list);
+        if (damage.X1 > damage.X0 && damage.Y1 > damage.Y0)
+        {
+            Raylib_cs.Raylib.BeginTextureMode(_screenTarget!.Value);
+            try
+            {
+                LastStats = Draw(list, damage);
+            }
+            finally
+            {
+                Raylib_cs.Raylib.EndTextureMode();
+            }
+        }
+        else
+        {
+            LastStats = new DrawStats(list.Count, 0, 0, 0);
+        }
+        _shown.Take(list);
+        CopyToWindow(_screenTarget!.Value, list.Width, list.Height);
+    }
+
+    /// <summary>Keeps the screen in a render target and redraws only what changed from one list to the
+    /// next (on by default): a list that changes in one place costs that place, plus one copy.</summary>
+    public bool RetainScreen { get; set; } = true;
+
+    private RenderTexture2D? _screenTarget;
+    private readonly ShownList _shown = new();
+
+    private bool EnsureScreenTarget(int width, int height)
+    {
+        if (_screenTarget is { } t && t.Texture.Width == width && t.Texture.Height == height)
+            return false;
+        FreeScreenTarget();
+        var rt = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+        if (!Raylib_cs.Raylib.IsRenderTextureValid(rt))
+            throw new InvalidOperationException($"The GPU could not make a {width}×{height} render target for the screen.");
+        _screenTarget = rt;
+        return true;
+    }
+
+    private void FreeScreenTarget()
+    {
+        if (_screenTarget is not { } t)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.UnloadRenderTexture(t);
+        _screenTarget = null;
+        _shown.Forget();
+    }
+
+    /// <summary>Copies a render target texel for texel over the window, without blending.</summary>
+    private static void CopyToWindow(RenderTexture2D target, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(target.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // a target's first row is the bottom of what was drawn into it
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex2f(0, 0);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex2f(0, height);
+        Rlgl.TexCoord2f(1, 0);
+        Rlgl.Vertex2f(width, height);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex2f(width, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>The last list drawn into the screen's target, to tell where the next one differs.</summary>
+    private sealed class ShownList
+    {
+        private DrawQuad[] _quads = [];
+        private int[] _versions = [];
+        private FilterMode[] _filters = [];
+        private int _count = -1;
+        private int _width;
+        private int _height;
+        private EngineColor _background;
+
+        public void Forget()
+        {
+            if (_count > 0)
+                Array.Clear(_quads, 0, _count);
+            _count = -1;
+        }
+
+        /// <summary>The pixels (end exclusive) that quads added, removed or changed since the last list
+        /// may touch, old places and new; the whole target when its size or background changed.</summary>
+        public (int X0, int Y0, int X1, int Y1) Damage(DrawList list)
+        {
+            if (_count < 0 || list.Width != _width || list.Height != _height || list.Background != _background)
+                return (0, 0, list.Width, list.Height);
+            var quads = list.Quads;
+            var n = quads.Length;
+            var common = Math.Min(n, _count);
+            var prefix = 0;
+            while (prefix < common && Same(quads[prefix], prefix))
+                prefix++;
+            var suffix = 0;
+            while (suffix < common - prefix && Same(quads[n - 1 - suffix], _count - 1 - suffix))
+                suffix++;
+            var damage = (X0: int.MaxValue, Y0: int.MaxValue, X1: int.MinValue, Y1: int.MinValue);
+            for (var i = prefix; i < n - suffix; i++)
+                Grow(ref damage, quads[i], list.Width, list.Height);
+            for (var i = prefix; i < _count - suffix; i++)
+                Grow(ref damage, _quads[i], list.Width, list.Height);
+            return damage.X1 <= damage.X0 ? (0, 0, 0, 0) : Intersect(damage, (0, 0, list.Width, list.Height));
+        }
+
+        private bool Same(in DrawQuad q, int i)
+        {
+            ref readonly var s = ref _quads[i];
+            return ReferenceEquals(q.Texture, s.Texture) && q.Texture.Version == _versions[i] && q.Texture.FilterMode == _filters[i]
+                && q.Source == s.Source && q.Transform == s.Transform && q.Tint == s.Tint && q.Clip == s.Clip;
+        }
+
+        private static void Grow(ref (int X0, int Y0, int X1, int Y1) damage, in DrawQuad q, int w, int h)
+        {
+            var s = ScissorFor(q.Clip, w, h);
+            var r = Intersect(Touched(PixelBounds(q.Transform)), (s.X, s.Y, s.X + s.Width, s.Y + s.Height));
+            if (r.X1 <= r.X0 || r.Y1 <= r.Y0)
+                return;
+            damage = (Math.Min(damage.X0, r.X0), Math.Min(damage.Y0, r.Y0), Math.Max(damage.X1, r.X1), Math.Max(damage.Y1, r.Y1));
+        }
+
+        public void Take(DrawList list)
+        {
+            var quads = list.Quads;
+            if (_quads.Length < quads.Length)
+            {
+                var size = Math.Max(quads.Length, _quads.Length * 2);
+                _quads = new DrawQuad[size];
+                _versions = new int[size];
+                _filters = new FilterMode[size];
+            }
+            if (_count > quads.Length)
+                Array.Clear(_quads, quads.Length, _count - quads.Length);
+            quads.CopyTo(_quads);
+            for (var i = 0; i < quads.Length; i++)
+            {
+                _versions[i] = quads[i].Texture.Version;
+                _filters[i] = quads[i].Texture.FilterMode;
+            }
+            _count = quads.Length;
+            _width = list.Width;
+            _height = list.Height;
+            _background = list.Background;
+        }
     }
 
     /// <summary>Draws the list into a render texture of the list's size.</summary>
@@ -186,6 +350,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (entry.Texture.TryGetTarget(out var texture) && ReferenceEquals(texture.BackendData, entry.Gpu))
                 texture.BackendData = null;
         }
+        if (canFree && _screenTarget is { } screen)
+            Raylib_cs.Raylib.UnloadRenderTexture(screen);
+        _screenTarget = null;
+        _shown.Forget();
         _textures.Clear();
         _targets.Clear();
         _pages.Clear();
@@ -242,7 +410,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private bool[] _hidden = [];
     private readonly Occluders _occluders = new();
 
-    private DrawStats Draw(DrawList list)
+    /// <param name="list">The list.</param>
+    /// <param name="region">Pixels to draw (end exclusive); the whole target when null. Outside it the
+    /// target is left as it is, and quads that cannot touch it are skipped.</param>
+    private DrawStats Draw(DrawList list, (int X0, int Y0, int X1, int Y1)? region = null)
     {
         var w = list.Width;
         var h = list.Height;
@@ -280,6 +451,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // mirrored quads wind the other way round; nothing here has a back
         Rlgl.DisableBackfaceCulling();
         Raylib_cs.Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        var area = region ?? (0, 0, w, h);
+        if (region is not null)
+        {
+            // the scissor holds glClear to the region too
+            Raylib_cs.Raylib.BeginScissorMode(area.X0, area.Y0, area.X1 - area.X0, area.Y1 - area.Y0);
+        }
         Raylib_cs.Raylib.ClearBackground(Premultiplied(list.Background));
         var scissor = (X: -1, Y: -1, Width: -1, Height: -1);
         var calls = 0;
@@ -294,6 +471,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                     continue;
                 ref readonly var quad = ref work[i];
                 var s = ScissorFor(quad.Clip, w, h);
+                if (region is not null)
+                {
+                    var cut = Intersect(Intersect((s.X, s.Y, s.X + s.Width, s.Y + s.Height), area), Touched(PixelBounds(quad.Transform)));
+                    if (cut.X1 <= cut.X0 || cut.Y1 <= cut.Y0)
+                        continue;
+                    var kept = Intersect((s.X, s.Y, s.X + s.Width, s.Y + s.Height), area);
+                    s = (kept.X0, kept.Y0, kept.X1 - kept.X0, kept.Y1 - kept.Y0);
+                }
                 if (s.Width == 0 || s.Height == 0)
                     continue;
                 if (s != scissor)

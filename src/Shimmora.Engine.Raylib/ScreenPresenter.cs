@@ -17,9 +17,6 @@ internal sealed class ScreenPresenter(RaylibRenderer renderer) : IRenderBackend
     /// <summary>The window is minimised: nothing is drawn, and it is drawn anew when shown.</summary>
     public bool Hidden { get; set; }
 
-    /// <summary>Frames drawn into the window.</summary>
-    public int Drawn { get; private set; }
-
     /// <summary>The window's contents are lost or stale (first frame, resize, exposed): draw the next frame.</summary>
     public void Invalidate() => _shown.Invalidate();
 
@@ -36,7 +33,6 @@ internal sealed class ScreenPresenter(RaylibRenderer renderer) : IRenderBackend
         Began = true;
         renderer.Present(list);
         _shown.Take(list);
-        Drawn++;
     }
 
     /// <summary>Ends the frame's bookkeeping; true when it was drawn.</summary>

@@ -109,6 +109,79 @@ public sealed class BatchingTests(GpuContext gpu, ITestOutputHelper output)
         Assert.Equal(all, culled);
     }
 
+    [Fact]
+    public void A_kept_screen_drawn_again_only_where_the_list_changed_shows_the_whole_list()
+    {
+        var first = MixedList();
+        var quads = first.Quads.ToArray();
+        // a quad moved, one taken out and one put in, and the pixels of a picture drawn in both changed
+        var second = Edit(quads, i => i == 6 ? null : i == 9 ? Moved(quads[i]) : quads[i], insertAfter: 12);
+        var changed = quads[11].Texture;
+        // then only the last quad taken out: nothing after it to cover its place
+        var secondQuads = second.Quads.ToArray();
+        var third = Edit(secondQuads, i => i == secondQuads.Length - 1 ? null : secondQuads[i], insertAfter: -1);
+
+        var kept = gpu.Run(() =>
+        {
+            gpu.Window.SetSize(W, H);
+            using var renderer = new RaylibRenderer();
+            Frame(renderer, first);
+            changed.SetPixel(3, 3, Color.Black);
+            changed.Apply();
+            return new[] { Frame(renderer, second), Frame(renderer, third) };
+        });
+        var whole = gpu.Run(() =>
+        {
+            using var renderer = new RaylibRenderer { RetainScreen = false };
+            return new[] { Frame(renderer, second), Frame(renderer, third) };
+        });
+
+        for (var step = 0; step < 2; step++)
+        {
+            output.WriteLine($"step {step}: kept {kept[step].Stats}, whole {whole[step].Stats}");
+            var difference = Frames.Compare(whole[step].Frame, kept[step].Frame, W);
+            Assert.True(difference.Worst == 0, $"step {step}: {difference}");
+        }
+        Assert.True(kept[1].Stats.DrawCalls < whole[1].Stats.DrawCalls, $"kept {kept[1].Stats}, whole {whole[1].Stats}");
+    }
+
+    private static DrawQuad Moved(DrawQuad q)
+    {
+        q.Transform *= Matrix3x2.CreateTranslation(1.3f, 7.6f);
+        return q;
+    }
+
+    private static DrawList Edit(DrawQuad[] quads, Func<int, DrawQuad?> keep, int insertAfter)
+    {
+        var list = new DrawList { Background = new Color(0.3f, 0.3f, 0.35f) };
+        list.Clear(W, H);
+        for (var i = 0; i < quads.Length; i++)
+        {
+            if (keep(i) is { } q)
+                list.Add(q);
+            if (i == insertAfter)
+                list.Add(Texture2D.WhitePixel, new Rect(0, 0, 1, 1), new Rect(20.5f, 30.2f, 9f, 5f), new Color(0f, 1f, 0f, 0.7f), list.FullClip);
+        }
+        return list;
+    }
+
+    /// <summary>Presents a list into the window and reads the window back (bottom row first).</summary>
+    private static (byte[] Frame, RaylibRenderer.DrawStats Stats) Frame(RaylibRenderer renderer, DrawList list)
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        try
+        {
+            renderer.Present(list);
+            var shot = RaylibHost.CaptureScreen();
+            Assert.Equal((W, H), (shot.Width, shot.Height));
+            return (shot.GetRawTextureData(), renderer.LastStats);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.EndDrawing();
+        }
+    }
+
     private (byte[] Frame, RaylibRenderer.DrawStats Stats) Draw(DrawList list, bool tuned, bool cull = false) => gpu.Run(() =>
     {
         using var renderer = new RaylibRenderer { UseAtlas = tuned, TrimQuads = tuned, CullHidden = tuned || cull, CopyOpaque = tuned };
