@@ -96,9 +96,26 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (_screenTarget is { } t && t.Texture.Width == width && t.Texture.Height == height)
             return false;
         FreeScreenTarget();
-        var rt = Raylib_cs.Raylib.LoadRenderTexture(width, height);
-        if (!Raylib_cs.Raylib.IsRenderTextureValid(rt))
+        // colour only: a render texture's depth buffer would cost as much memory again and 2D needs none
+        Rlgl.DrawRenderBatchActive();
+        var fbo = Rlgl.LoadFramebuffer();
+        var colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (fbo == 0 || colour == 0)
             throw new InvalidOperationException($"The GPU could not make a {width}×{height} render target for the screen.");
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.FramebufferAttach(fbo, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        var rt = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new RlTexture { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (!complete)
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(rt);
+            throw new InvalidOperationException($"The GPU could not make a {width}×{height} render target for the screen.");
+        }
         _screenTarget = rt;
         return true;
     }
@@ -775,7 +792,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         if (texture.GpuHandle is GpuTexture gpu && ReferenceEquals(gpu.Owner, this) && !gpu.Freed)
         {
-            if (gpu.Width != texture.Width || gpu.Height != texture.Height || (gpu.Page is not null && gpu.Page.Filter != texture.FilterMode))
+            if (gpu.Width != texture.Width || gpu.Height != texture.Height || (gpu.Page is not null && gpu.Page.Filter != PageFilter(texture.FilterMode)))
             {
                 // a new size (or a page of the other filter) needs a new place; the table entry is dropped by the next sweep
                 Rlgl.DrawRenderBatchActive();
@@ -823,17 +840,22 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>A cell in a page of the texture's filter (a new page when none has room).</summary>
     private GpuTexture Place(Texture2D texture)
     {
+        var filter = PageFilter(texture.FilterMode);
         foreach (var page in _pages)
         {
-            if (page.Filter == texture.FilterMode && page.TryPlace(texture.Width, texture.Height, out var cell))
+            if (page.Filter == filter && page.TryPlace(texture.Width, texture.Height, out var cell))
                 return new GpuTexture(this, page, cell, texture.Width, texture.Height);
         }
-        var fresh = AtlasPage.Create(texture.FilterMode);
+        var fresh = AtlasPage.Create(filter);
         _pages.Add(fresh);
         if (!fresh.TryPlace(texture.Width, texture.Height, out var first))
             throw new InvalidOperationException($"The {texture.Width}×{texture.Height} texture '{texture.Name}' does not fit an empty atlas page.");
         return new GpuTexture(this, fresh, first, texture.Width, texture.Height);
     }
+
+    /// <summary>The page a texture of this filter goes into: without mipmaps trilinear draws as bilinear,
+    /// so the two share pages (a page of its own would cost a whole page's memory).</summary>
+    private static FilterMode PageFilter(FilterMode mode) => mode == FilterMode.Point ? FilterMode.Point : FilterMode.Bilinear;
 
     /// <summary>Uploads the texture's pixels (premultiplied) to its GPU copy; in a page with the gutter
     /// of edge texels around them.</summary>
