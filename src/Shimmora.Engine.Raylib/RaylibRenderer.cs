@@ -63,7 +63,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             return;
         }
         var remade = EnsureScreenTarget(list.Width, list.Height);
-        var damage = remade ? (X0: 0, Y0: 0, X1: list.Width, Y1: list.Height) : _shown.Damage(list);
+        var damage = remade ? (X0: 0, Y0: 0, X1: list.Width, Y1: list.Height) : Damage(list);
         if (damage.X1 > damage.X0 && damage.Y1 > damage.Y0)
         {
             Raylib_cs.Raylib.BeginTextureMode(_screenTarget!.Value);
@@ -89,7 +89,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public bool RetainScreen { get; set; } = true;
 
     private RenderTexture2D? _screenTarget;
-    private readonly ShownList _shown = new();
+    private readonly DrawListSnapshot _shown = new();
 
     private bool EnsureScreenTarget(int width, int height)
     {
@@ -127,7 +127,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Raylib.UnloadRenderTexture(t);
         _screenTarget = null;
-        _shown.Forget();
+        _shown.Invalidate();
     }
 
     /// <summary>Copies a render target texel for texel over the window, without blending.</summary>
@@ -155,86 +155,30 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableColorBlend();
     }
 
-    /// <summary>The last list drawn into the screen's target, to tell where the next one differs.</summary>
-    private sealed class ShownList
+    /// <summary>The pixels (end exclusive) that quads added, removed or changed since the list shown last
+    /// may touch, in their old places and their new; the whole target when its size or background changed.</summary>
+    private (int X0, int Y0, int X1, int Y1) Damage(DrawList list)
     {
-        private DrawQuad[] _quads = [];
-        private int[] _versions = [];
-        private FilterMode[] _filters = [];
-        private int _count = -1;
-        private int _width;
-        private int _height;
-        private EngineColor _background;
+        if (!_shown.SameFrame(list))
+            return (0, 0, list.Width, list.Height);
+        var quads = list.Quads;
+        var prefix = _shown.CommonPrefix(list);
+        var suffix = _shown.CommonSuffix(list, prefix);
+        var damage = (X0: int.MaxValue, Y0: int.MaxValue, X1: int.MinValue, Y1: int.MinValue);
+        for (var i = prefix; i < quads.Length - suffix; i++)
+            Grow(ref damage, quads[i], list.Width, list.Height);
+        for (var i = prefix; i < _shown.Count - suffix; i++)
+            Grow(ref damage, _shown.QuadAt(i), list.Width, list.Height);
+        return damage.X1 <= damage.X0 || damage.Y1 <= damage.Y0 ? (0, 0, 0, 0) : Intersect(damage, (0, 0, list.Width, list.Height));
+    }
 
-        public void Forget()
-        {
-            if (_count > 0)
-                Array.Clear(_quads, 0, _count);
-            _count = -1;
-        }
-
-        /// <summary>The pixels (end exclusive) that quads added, removed or changed since the last list
-        /// may touch, old places and new; the whole target when its size or background changed.</summary>
-        public (int X0, int Y0, int X1, int Y1) Damage(DrawList list)
-        {
-            if (_count < 0 || list.Width != _width || list.Height != _height || list.Background != _background)
-                return (0, 0, list.Width, list.Height);
-            var quads = list.Quads;
-            var n = quads.Length;
-            var common = Math.Min(n, _count);
-            var prefix = 0;
-            while (prefix < common && Same(quads[prefix], prefix))
-                prefix++;
-            var suffix = 0;
-            while (suffix < common - prefix && Same(quads[n - 1 - suffix], _count - 1 - suffix))
-                suffix++;
-            var damage = (X0: int.MaxValue, Y0: int.MaxValue, X1: int.MinValue, Y1: int.MinValue);
-            for (var i = prefix; i < n - suffix; i++)
-                Grow(ref damage, quads[i], list.Width, list.Height);
-            for (var i = prefix; i < _count - suffix; i++)
-                Grow(ref damage, _quads[i], list.Width, list.Height);
-            return damage.X1 <= damage.X0 ? (0, 0, 0, 0) : Intersect(damage, (0, 0, list.Width, list.Height));
-        }
-
-        private bool Same(in DrawQuad q, int i)
-        {
-            ref readonly var s = ref _quads[i];
-            return ReferenceEquals(q.Texture, s.Texture) && q.Texture.Version == _versions[i] && q.Texture.FilterMode == _filters[i]
-                && q.Source == s.Source && q.Transform == s.Transform && q.Tint == s.Tint && q.Clip == s.Clip;
-        }
-
-        private static void Grow(ref (int X0, int Y0, int X1, int Y1) damage, in DrawQuad q, int w, int h)
-        {
-            var s = ScissorFor(q.Clip, w, h);
-            var r = Intersect(Touched(PixelBounds(q.Transform)), (s.X, s.Y, s.X + s.Width, s.Y + s.Height));
-            if (r.X1 <= r.X0 || r.Y1 <= r.Y0)
-                return;
-            damage = (Math.Min(damage.X0, r.X0), Math.Min(damage.Y0, r.Y0), Math.Max(damage.X1, r.X1), Math.Max(damage.Y1, r.Y1));
-        }
-
-        public void Take(DrawList list)
-        {
-            var quads = list.Quads;
-            if (_quads.Length < quads.Length)
-            {
-                var size = Math.Max(quads.Length, _quads.Length * 2);
-                _quads = new DrawQuad[size];
-                _versions = new int[size];
-                _filters = new FilterMode[size];
-            }
-            if (_count > quads.Length)
-                Array.Clear(_quads, quads.Length, _count - quads.Length);
-            quads.CopyTo(_quads);
-            for (var i = 0; i < quads.Length; i++)
-            {
-                _versions[i] = quads[i].Texture.Version;
-                _filters[i] = quads[i].Texture.FilterMode;
-            }
-            _count = quads.Length;
-            _width = list.Width;
-            _height = list.Height;
-            _background = list.Background;
-        }
+    private static void Grow(ref (int X0, int Y0, int X1, int Y1) damage, in DrawQuad q, int w, int h)
+    {
+        var s = ScissorFor(q.Clip, w, h);
+        var r = Intersect(Touched(PixelBounds(q.Transform)), (s.X, s.Y, s.X + s.Width, s.Y + s.Height));
+        if (r.X1 <= r.X0 || r.Y1 <= r.Y0)
+            return;
+        damage = (Math.Min(damage.X0, r.X0), Math.Min(damage.Y0, r.Y0), Math.Max(damage.X1, r.X1), Math.Max(damage.Y1, r.Y1));
     }
 
     /// <summary>Draws the list into a render texture of the list's size.</summary>
@@ -370,7 +314,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (canFree && _screenTarget is { } screen)
             Raylib_cs.Raylib.UnloadRenderTexture(screen);
         _screenTarget = null;
-        _shown.Forget();
+        _shown.Invalidate();
         _textures.Clear();
         _targets.Clear();
         _pages.Clear();
