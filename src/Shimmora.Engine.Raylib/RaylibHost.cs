@@ -163,7 +163,10 @@ public sealed unsafe class RaylibHost : IDisposable
                 if (Meter is not null)
                 {
                     if (drew)
-                        Meter.Drawn(Renderer.LastStats.Quads, Renderer.LastStats.DrawCalls, Renderer.LastStats.TextureSwitches, Renderer.LastStats.Hidden);
+                    {
+                        var stats = Renderer.LastStats;
+                        Meter.Drawn(stats.Quads, stats.DrawCalls, stats.TextureSwitches, stats.Hidden, stats.AtlasPages);
+                    }
                     Meter.EndFrame();
                     if (frames == 1)
                         Meter.Milestone("first frame");

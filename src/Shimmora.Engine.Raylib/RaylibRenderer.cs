@@ -78,7 +78,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         else
         {
-            LastStats = new DrawStats(list.Count, 0, 0, 0);
+            LastStats = new DrawStats(list.Count, 0, 0, 0, _pages.Count);
         }
         _shown.Take(list);
         CopyToWindow(_screenTarget!.Value, list.Width, list.Height);
@@ -491,7 +491,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Array.Clear(_drawTextures, 0, quads.Length);
             work.Clear();
         }
-        return new DrawStats(quads.Length, culled, calls, switches);
+        return new DrawStats(quads.Length, culled, calls, switches, _pages.Count);
     }
 
     /// <summary>Cuts a quad down to the part of its source that holds visible texels (and the two texels
@@ -994,8 +994,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 $"The GPU renderer was made on thread {_thread} and is called from thread {Environment.CurrentManagedThreadId}; its GL context works only on the first.");
     }
 
-    /// <summary>Counts of one drawn list.</summary>
-    public readonly record struct DrawStats(int Quads, int Hidden, int DrawCalls, int TextureSwitches);
+    /// <summary>Counts of one drawn list, and the atlas pages on the GPU when it was drawn.</summary>
+    public readonly record struct DrawStats(int Quads, int Hidden, int DrawCalls, int TextureSwitches, int AtlasPages);
 
     private readonly record struct TextureEntry(WeakReference<Texture2D> Texture, GpuTexture Gpu);
 

@@ -44,6 +44,7 @@ public sealed class FrameMeter : ILogSink
     private long _windowDrawCalls;
     private long _windowSwitches;
     private long _windowCulled;
+    private int _atlasPages;
 
     /// <param name="now">Timestamps in <see cref="Stopwatch"/> ticks; the stopwatch when null (tests pass their own).</param>
     public FrameMeter(Func<long>? now = null)
@@ -144,9 +145,10 @@ public sealed class FrameMeter : ILogSink
         LogSummary(t);
     }
 
-    /// <summary>Notes the draw calls of a frame that was drawn into the window.</summary>
-    public void Drawn(int quads, int drawCalls, int textureSwitches, int culled)
+    /// <summary>Notes the draw calls of a frame that was drawn into the window, and the atlas pages in use.</summary>
+    public void Drawn(int quads, int drawCalls, int textureSwitches, int culled, int atlasPages = 0)
     {
+        _atlasPages = atlasPages;
         _windowDrawn++;
         _windowQuads += quads;
         _windowDrawCalls += drawCalls;
@@ -241,7 +243,7 @@ public sealed class FrameMeter : ILogSink
         if (_windowDrawn > 0)
         {
             var d = (double)_windowDrawn;
-            line.Append(inv, $", a drawn frame {_windowQuads / d:F0} quads ({_windowCulled / d:F0} hidden, not drawn), {_windowDrawCalls / d:F1} draw calls, {_windowSwitches / d:F1} texture switches");
+            line.Append(inv, $", a drawn frame {_windowQuads / d:F0} quads ({_windowCulled / d:F0} hidden, not drawn), {_windowDrawCalls / d:F1} draw calls, {_windowSwitches / d:F1} texture switches, {_atlasPages} atlas pages");
         }
         line.Append(inv, $" (mono {Ms(end):F1} ms)");
         Debug.Log(line.ToString());

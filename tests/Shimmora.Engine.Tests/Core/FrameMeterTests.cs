@@ -104,7 +104,7 @@ public sealed class FrameMeterTests : IDisposable
             meter.BeginFrame();
             At(2);
             meter.Mark(FrameMark.Flush);
-            meter.Drawn(quads: 80, drawCalls: 10, textureSwitches: 3, culled: 4);
+            meter.Drawn(quads: 80, drawCalls: 10, textureSwitches: 3, culled: 4, atlasPages: 2);
             At(16);
             meter.EndFrame();
             // nothing changes: 600 ms asleep, one quick frame not drawn, then asleep until the summary is due
@@ -126,7 +126,7 @@ public sealed class FrameMeterTests : IDisposable
         var line = Assert.Single(PerfLines());
         Assert.StartsWith("perf: 1.7 fps over 1.20 s; ", line, StringComparison.Ordinal);
         Assert.Contains("; 0 over 33 ms; ", line, StringComparison.Ordinal);
-        Assert.Contains("; 1 drawn, asleep 99 %, a drawn frame 80 quads (4 hidden, not drawn), 10.0 draw calls, 3.0 texture switches (mono ", line, StringComparison.Ordinal);
+        Assert.Contains("; 1 drawn, asleep 99 %, a drawn frame 80 quads (4 hidden, not drawn), 10.0 draw calls, 3.0 texture switches, 2 atlas pages (mono ", line, StringComparison.Ordinal);
     }
 
     [Fact]
