@@ -22,6 +22,7 @@ public sealed unsafe class RaylibHost : IDisposable
         Renderer = renderer;
         _ownsWindow = ownsWindow;
         _screen = new ScreenPresenter(renderer);
+        renderer.DeferScreenCopy = true;
     }
 
     public RaylibWindow Window { get; }
@@ -137,14 +138,6 @@ public sealed unsafe class RaylibHost : IDisposable
                     Meter?.Mark(FrameMark.Frame);
                     frames++;
                     last |= runtime.QuitRequested || cancel.IsCancellationRequested;
-                    if (last && screenshotPath is not null && _screen.Began)
-                    {
-                        WriteScreenshot(screenshotPath);
-                        captured = true;
-                    }
-                }
-                finally
-                {
                     if (_screen.Began)
                     {
                         if (Meter is not null)
@@ -153,6 +146,21 @@ public sealed unsafe class RaylibHost : IDisposable
                             Rlgl.DrawRenderBatchActive();
                             Meter.Mark(FrameMark.Flush);
                         }
+                        // the copy of the kept screen waits for the GPU: it belongs with the swap
+                        Renderer.CopyScreen();
+                        // the back buffer is only defined until it is swapped: read it now
+                        if (last && screenshotPath is not null)
+                        {
+                            WriteScreenshot(screenshotPath);
+                            captured = true;
+                        }
+                    }
+                }
+                finally
+                {
+                    if (_screen.Began)
+                    {
+                        Renderer.CopyScreen();
                         // swaps, waits for the frame's tick and polls the events of the next frame
                         Raylib_cs.Raylib.EndDrawing();
                     }
@@ -197,6 +205,7 @@ public sealed unsafe class RaylibHost : IDisposable
                 try
                 {
                     Renderer.Present(runtime.UI.ScreenList);
+                    Renderer.CopyScreen();
                     WriteScreenshot(screenshotPath);
                 }
                 finally

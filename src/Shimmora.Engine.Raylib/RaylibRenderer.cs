@@ -16,6 +16,10 @@ namespace Shimmora.Engine.Raylib;
 /// host's BeginDrawing and EndDrawing) or into render textures for cameras. Textures are uploaded lazily
 /// and refreshed when their <see cref="Texture2D.Version"/> changes; GPU copies of textures that were
 /// collected or destroyed are freed at the start of the next frame.
+/// Small textures share atlas pages, so quads of different pictures batch into one draw call; quads are
+/// cut to their visible texels, left out where later opaque quads hide them, and big opaque ones drawn
+/// without blending; the window's screen is kept in a target of its own and drawn again only where the
+/// list changed. None of it changes a pixel (beyond texture-coordinate rounding in a page).
 /// </summary>
 /// <remarks>
 /// It draws what the <see cref="CpuRasterizer"/> draws: textures are uploaded with premultiplied alpha
@@ -71,6 +75,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             {
                 LastStats = Draw(list, damage);
             }
+            catch
+            {
+                // half drawn: the next list is drawn whole
+                _shown.Invalidate();
+                throw;
+            }
             finally
             {
                 Raylib_cs.Raylib.EndTextureMode();
@@ -81,7 +91,25 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             LastStats = new DrawStats(list.Count, 0, 0, 0, _pages.Count);
         }
         _shown.Take(list);
-        CopyToWindow(_screenTarget!.Value, list.Width, list.Height);
+        _copyPending = true;
+        if (!DeferScreenCopy)
+            CopyScreen();
+    }
+
+    /// <summary>Leaves the copy of the kept screen into the window to <see cref="CopyScreen"/> (the host
+    /// calls it after it has measured the frame's work: the copy waits for the GPU to finish the target).</summary>
+    public bool DeferScreenCopy { get; set; }
+
+    private bool _copyPending;
+
+    /// <summary>Copies the screen kept by the last <see cref="Present"/> into the window, if that is
+    /// still to do; call it between BeginDrawing and EndDrawing.</summary>
+    public void CopyScreen()
+    {
+        if (!_copyPending || _screenTarget is not { } target)
+            return;
+        _copyPending = false;
+        CopyToWindow(target, target.Texture.Width, target.Texture.Height);
     }
 
     /// <summary>Keeps the screen in a render target and redraws only what changed from one list to the
