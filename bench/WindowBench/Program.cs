@@ -102,6 +102,11 @@ Metrics MeasureGame(int run)
     m["most work in a frame to game screen ms"] = MaxWork(app, app.LaunchMono, ready);
     Thread.Sleep(3000);
     Shot($"run{run}-game-start");
+    // the server's notice opens over the game screen once a run while its dates last: closed here, or
+    // the drag and the tab clicks land on it; without a notice this taps the wall, which does nothing
+    pointer.Click(622, 137);
+    Thread.Sleep(1500);
+    Shot($"run{run}-game-notice-closed");
     MeasureCommon(app, m, $"run{run}-game");
 
     // every tab of the man's bar, first openings: the bar scrolls by hand, a page at a time. On the dates of
@@ -225,7 +230,8 @@ void Summaries(LaunchedApp app, double t0, double t1, Metrics m, string phase)
         return;
     m[$"fps {phase}"] = fps.Average();
     // CPU time a frame shown: the CPU share alone falls when a busy machine lowers the frame rate
-    if (m.Values.TryGetValue($"CPU {phase} %", out var cpuShare))
+    // a window asleep shows no frames: there is no cost per frame to give
+    if (m.Values.TryGetValue($"CPU {phase} %", out var cpuShare) && fps.Average() >= 1)
         m[$"CPU per frame {phase} ms"] = cpuShare * 10 / fps.Average();
     m[$"work per frame {phase} ms"] = work.Average();
     foreach (var (name, list) in parts)

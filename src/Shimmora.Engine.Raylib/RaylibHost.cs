@@ -1,3 +1,4 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
 using Raylib_cs;
 using Shimmora.Engine.Core;
 using IRenderBackend = Shimmora.Engine.Rendering.IRenderBackend;
@@ -7,8 +8,8 @@ namespace Shimmora.Engine.Raylib;
 
 /// <summary>
 /// Runs a runtime in the window: each frame it keeps the UI's screen size equal to the render size,
-/// feeds the input, and runs the frame between BeginDrawing and EndDrawing with the GPU renderer as the
-/// UI's backend. F11 toggles fullscreen; minimising pauses the app (OnApplicationPause) until restored; the
+/// feeds the input and runs the frame with the GPU renderer as the UI's backend, drawing and swapping only
+/// when the screen changed; between frames that change nothing it sleeps. F11 toggles fullscreen; minimising pauses the app (OnApplicationPause) until restored; the
 /// close button ends the run, after which the runtime is shut down (stores flushed) before the window closes.
 /// </summary>
 public sealed unsafe class RaylibHost : IDisposable
@@ -20,6 +21,8 @@ public sealed unsafe class RaylibHost : IDisposable
         Window = window;
         Renderer = renderer;
         _ownsWindow = ownsWindow;
+        _screen = new ScreenPresenter(renderer);
+        renderer.DeferScreenCopy = true;
     }
 
     public RaylibWindow Window { get; }
@@ -34,6 +37,14 @@ public sealed unsafe class RaylibHost : IDisposable
 
     private IRenderBackend? _backend;
     private Runtime? _metered;
+    private readonly ScreenPresenter _screen;
+
+    /// <summary>Longest nap between two polls of the window's events while the loop sleeps: input is
+    /// seen within this, timers are met to the millisecond.</summary>
+    public static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(4);
+
+    /// <summary>How long a sleeping window goes without being painted when nothing says it was exposed.</summary>
+    private static readonly TimeSpan UnwatchedRepaint = TimeSpan.FromSeconds(5);
 
     /// <summary>Opens the window and the renderer on the calling thread (see <see cref="RaylibWindow.Open"/>).</summary>
     public static RaylibHost Open((int Width, int Height)? size = null, bool fullscreen = false,
@@ -62,15 +73,19 @@ public sealed unsafe class RaylibHost : IDisposable
         if (Meter is not null && !ReferenceEquals(_metered, runtime))
         {
             _metered = runtime;
-            _backend = Meter.Attach(runtime, Renderer);
+            _backend = Meter.Attach(runtime, _screen);
         }
-        runtime.UI.Backend = _backend ?? Renderer;
+        runtime.UI.Backend = _backend ?? _screen;
         UpdateScreenSize(runtime);
     }
 
     /// <summary>Runs frames until the runtime asks to quit, the window is closed, <paramref name="cancel"/>
     /// fires or <paramref name="frameLimit"/> frames ran; then writes <paramref name="screenshotPath"/> (a PNG
     /// of the last frame) when given and shuts the runtime down. Returns the number of frames run.</summary>
+    /// <remarks>A frame whose screen is the one the window shows already is not drawn (nor swapped), and
+    /// when the runtime says nothing will change for a while (<see cref="Runtime.SecondsUntilNextFrame"/>)
+    /// the loop sleeps until then, polling the window's events every <see cref="PollInterval"/> and waking
+    /// at once for input, a resize, a change of focus, the window exposed or a <see cref="Runtime.Wake"/>.</remarks>
     public int Run(Runtime runtime, int? frameLimit = null, string? screenshotPath = null, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(runtime);
@@ -78,6 +93,17 @@ public sealed unsafe class RaylibHost : IDisposable
         var frames = 0;
         var captured = false;
         var paused = false;
+        var inputRead = false;
+        var slept = 0.0;
+        var watch = new WindowWatch();
+        using var exposed = X11ExposeWatch.Start();
+        if (!exposed.IsWatching)
+            Debug.Log($"The window's exposure is not reported here: while nothing changes, it is painted anew every {UnwatchedRepaint.TotalSeconds:F0} s.");
+        var lastDrawn = Stopwatch.GetTimestamp();
+        // the window's frame cap (see RaylibWindow.Open), which a frame not drawn keeps too
+        var refresh = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
+        var tick = 1.0 / (refresh is >= 30 and <= 1000 ? refresh : 60);
+        _screen.Invalidate();
         try
         {
             while (true)
@@ -86,6 +112,7 @@ public sealed unsafe class RaylibHost : IDisposable
                     runtime.RequestQuit();
                 if (runtime.QuitRequested || cancel.IsCancellationRequested)
                     break;
+                var frameStart = Stopwatch.GetTimestamp();
                 Meter?.BeginFrame();
                 // a minimised window is the app sent to the background
                 var minimized = Raylib_cs.Raylib.IsWindowMinimized();
@@ -96,34 +123,63 @@ public sealed unsafe class RaylibHost : IDisposable
                 }
 
                 UpdateScreenSize(runtime);
-                RaylibInput.Read(runtime.Input, Window.PointerScale);
-                Raylib_cs.Raylib.BeginDrawing();
+                if (!inputRead)
+                    RaylibInput.Read(runtime.Input, Window.PointerScale);
+                inputRead = false;
+                if (watch.Changed(Window) || exposed.TakeExposed())
+                    _screen.Invalidate();
+                // without word of exposure the window is painted anew now and then, in case it was
+                if (!exposed.IsWatching && Stopwatch.GetElapsedTime(lastDrawn) > UnwatchedRepaint)
+                    _screen.Invalidate();
+                var last = frames + 1 >= frameLimit;
+                // the screenshot reads the back buffer, so the last frame is drawn whatever it shows
+                if (last && screenshotPath is not null)
+                    _screen.Invalidate();
+                _screen.Hidden = minimized && !last;
                 try
                 {
-                    runtime.RunFrame();
+                    runtime.RunFrame(slept);
                     Renderer.UploadAhead(runtime.UI.Uploads, UploadBudget);
                     Meter?.Mark(FrameMark.Frame);
                     frames++;
-                    var last = frames >= frameLimit || runtime.QuitRequested || cancel.IsCancellationRequested;
-                    // the back buffer is only defined until it is swapped: read it now
-                    if (last && screenshotPath is not null)
+                    last |= runtime.QuitRequested || cancel.IsCancellationRequested;
+                    if (_screen.Began)
                     {
-                        WriteScreenshot(screenshotPath);
-                        captured = true;
+                        if (Meter is not null)
+                        {
+                            // flushed here only to tell the driver's share of the work from the swap and the wait
+                            Rlgl.DrawRenderBatchActive();
+                            Meter.Mark(FrameMark.Flush);
+                        }
+                        // the copy of the kept screen waits for the GPU: it belongs with the swap
+                        Renderer.CopyScreen();
+                        // the back buffer is only defined until it is swapped: read it now
+                        if (last && screenshotPath is not null)
+                        {
+                            WriteScreenshot(screenshotPath);
+                            captured = true;
+                        }
                     }
                 }
                 finally
                 {
-                    if (Meter is not null)
+                    if (_screen.Began)
                     {
-                        // flushed here only to tell the driver's share of the work from the swap and the wait
-                        Rlgl.DrawRenderBatchActive();
-                        Meter.Mark(FrameMark.Flush);
+                        Renderer.CopyScreen();
+                        // swaps, waits for the frame's tick and polls the events of the next frame
+                        Raylib_cs.Raylib.EndDrawing();
                     }
-                    Raylib_cs.Raylib.EndDrawing();
                 }
+                var drew = _screen.EndFrame();
+                if (drew)
+                    lastDrawn = Stopwatch.GetTimestamp();
                 if (Meter is not null)
                 {
+                    if (drew)
+                    {
+                        var stats = Renderer.LastStats;
+                        Meter.Drawn(stats.Quads, stats.DrawCalls, stats.TextureSwitches, stats.Hidden, stats.AtlasPages);
+                    }
                     Meter.EndFrame();
                     if (frames == 1)
                         Meter.Milestone("first frame");
@@ -133,6 +189,18 @@ public sealed unsafe class RaylibHost : IDisposable
                 // read from the frame's input, which also counts a key tapped between two polls
                 if (runtime.Input.GetKeyDown(KeyCode.F11))
                     Window.ToggleFullscreen();
+
+                slept = 0;
+                if (!drew)
+                {
+                    // nothing drawn means nothing waited for the tick either: wait for it here, or longer
+                    var wait = Math.Max(runtime.SecondsUntilNextFrame(), tick - Stopwatch.GetElapsedTime(frameStart).TotalSeconds);
+                    if (!exposed.IsWatching)
+                        wait = Math.Min(wait, Math.Max(0, (UnwatchedRepaint - Stopwatch.GetElapsedTime(lastDrawn)).TotalSeconds));
+                    slept = Sleep(runtime, wait, watch, exposed, cancel);
+                    inputRead = true;
+                    Meter?.Slept();
+                }
             }
 
             if (screenshotPath is not null && !captured && frames > 0)
@@ -142,6 +210,7 @@ public sealed unsafe class RaylibHost : IDisposable
                 try
                 {
                     Renderer.Present(runtime.UI.ScreenList);
+                    Renderer.CopyScreen();
                     WriteScreenshot(screenshotPath);
                 }
                 finally
@@ -153,10 +222,36 @@ public sealed unsafe class RaylibHost : IDisposable
         finally
         {
             runtime.Shutdown();
-            if (ReferenceEquals(runtime.UI.Backend, Renderer) || (_backend is not null && ReferenceEquals(runtime.UI.Backend, _backend)))
+            if (ReferenceEquals(runtime.UI.Backend, _screen) || (_backend is not null && ReferenceEquals(runtime.UI.Backend, _backend)))
                 runtime.UI.Backend = null;
         }
         return frames;
+    }
+
+    /// <summary>Waits up to <paramref name="seconds"/> (infinity: until woken), polling the window's events
+    /// and reading them into the runtime's input; returns early for input, a wake, a change of the window
+    /// or a request to close. Returns the seconds it slept.</summary>
+    private double Sleep(Runtime runtime, double seconds, WindowWatch watch, X11ExposeWatch exposed, CancellationToken cancel)
+    {
+        var start = Stopwatch.GetTimestamp();
+        while (true)
+        {
+            Raylib_cs.Raylib.PollInputEvents();
+            RaylibInput.Read(runtime.Input, Window.PointerScale);
+            var elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            if (runtime.Input.HasPendingChange || runtime.WakeRequested || Window.CloseRequested || cancel.IsCancellationRequested
+                || runtime.QuitRequested || watch.Changed(Window, peek: true) || elapsed >= seconds)
+                return elapsed;
+            if (exposed.TakeExposed())
+            {
+                _screen.Invalidate();
+                return elapsed;
+            }
+            Meter?.WhileAsleep();
+            var left = TimeSpan.FromSeconds(Math.Min(seconds - elapsed, PollInterval.TotalSeconds));
+            if (left > TimeSpan.Zero)
+                Thread.Sleep(left);
+        }
     }
 
     /// <summary>The window's back buffer as drawn so far this frame, as a texture (bottom row first).

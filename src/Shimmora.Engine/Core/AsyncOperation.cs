@@ -17,5 +17,10 @@ public class AsyncOperation
     protected internal void SetProgress(float value) => Volatile.Write(ref _progress, Math.Clamp(value, 0f, 1f));
 
     /// <summary>Marks the operation finished. Safe to call from a worker thread.</summary>
-    protected internal void MarkDone() => _isDone = true;
+    protected internal void MarkDone()
+    {
+        _isDone = true;
+        // a routine waits on it: the loop may be asleep
+        Runtime.Current?.Wake();
+    }
 }

@@ -19,6 +19,48 @@ internal sealed class CoroutineScheduler
 
     public int Count => _waiting.Count + _endOfFrame.Count;
 
+    /// <summary>Routines run to a yield since the runtime started; a frame that moves it did something.</summary>
+    public long Advances { get; private set; }
+
+    /// <summary>Seconds of unscaled time from now until the first waiting routine may resume: 0 when one
+    /// waits for a frame, a condition (polled every frame) or a routine that has ended; infinity when every
+    /// routine waits on time that does not pass (time scale 0), an operation or a routine still running.</summary>
+    public double SecondsUntilDue()
+    {
+        if (_endOfFrame.Count > 0)
+            return 0;
+        var time = _runtime.Time;
+        var due = double.PositiveInfinity;
+        for (var i = 0; i < _waiting.Count; i++)
+        {
+            var co = _waiting[i];
+            if (co.IsDone)
+                continue;
+            switch (co.Kind)
+            {
+                case WaitKind.Seconds:
+                    if (time.TimeScale > 0)
+                        due = Math.Min(due, Math.Max(0, (co.ResumeAt - Epsilon - time.Time) / time.TimeScale));
+                    break;
+                case WaitKind.Realtime:
+                    due = Math.Min(due, Math.Max(0, co.ResumeAt - Epsilon - time.UnscaledTime));
+                    break;
+                case WaitKind.Operation:
+                    // finishing on another thread wakes the loop; one that is done resumes next frame
+                    if (co.Operation!.IsDone)
+                        return 0;
+                    break;
+                case WaitKind.Routine:
+                    if (co.Awaited!.IsDone)
+                        return 0;
+                    break;
+                default:
+                    return 0;
+            }
+        }
+        return due;
+    }
+
     public Coroutine Start(Component owner, IEnumerator routine)
     {
         var co = new Coroutine(owner, routine);
@@ -113,6 +155,7 @@ internal sealed class CoroutineScheduler
     /// <summary>Runs the routine to its next yield and files it under what it waits for.</summary>
     private void Advance(Coroutine co)
     {
+        Advances++;
         bool more;
         try
         {

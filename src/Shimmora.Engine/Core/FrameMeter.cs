@@ -38,6 +38,13 @@ public sealed class FrameMeter : ILogSink
     private readonly int[] _frameGcStart = new int[3];
     private long _frameAllocStart;
     private bool _inFrame;
+    private double _windowSlept;
+    private int _windowDrawn;
+    private long _windowQuads;
+    private long _windowDrawCalls;
+    private long _windowSwitches;
+    private long _windowCulled;
+    private int _atlasPages;
 
     /// <param name="now">Timestamps in <see cref="Stopwatch"/> ticks; the stopwatch when null (tests pass their own).</param>
     public FrameMeter(Func<long>? now = null)
@@ -115,6 +122,38 @@ public sealed class FrameMeter : ILogSink
         }
         if (Ms(end - _windowStart) >= ReportSeconds * 1000.0)
             LogSummary(end);
+    }
+
+    /// <summary>The loop slept after the frame that just ended (nothing to draw): the time asleep is not
+    /// counted in the next frame's interval.</summary>
+    public void Slept()
+    {
+        var t = _now();
+        _windowSlept += Ms(t - _lastEnd);
+        _lastEnd = t;
+    }
+
+    /// <summary>Called while the loop sleeps: logs the summary when one is due, so that an idle window still
+    /// reports (no frames, all asleep).</summary>
+    public void WhileAsleep()
+    {
+        var t = _now();
+        if (Ms(t - _windowStart) < ReportSeconds * 1000.0)
+            return;
+        _windowSlept += Ms(t - _lastEnd);
+        _lastEnd = t;
+        LogSummary(t);
+    }
+
+    /// <summary>Notes the draw calls of a frame that was drawn into the window, and the atlas pages in use.</summary>
+    public void Drawn(int quads, int drawCalls, int textureSwitches, int culled, int atlasPages = 0)
+    {
+        _atlasPages = atlasPages;
+        _windowDrawn++;
+        _windowQuads += quads;
+        _windowDrawCalls += drawCalls;
+        _windowSwitches += textureSwitches;
+        _windowCulled += culled;
     }
 
     /// <summary>Marks the parts of the runtime's frame: input (after the pointer dispatch), the start of the
@@ -200,8 +239,20 @@ public sealed class FrameMeter : ILogSink
         line.Append(inv, $"; managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:F1} MB");
         if (ReadMemory() is var (rss, hwm) && rss > 0)
             line.Append(inv, $", RSS {rss / 1024.0:F1} MB, peak {hwm / 1024.0:F1} MB");
+        line.Append(inv, $"; {_windowDrawn} drawn, asleep {_windowSlept / 1000.0 / seconds * 100.0:F0} %");
+        if (_windowDrawn > 0)
+        {
+            var d = (double)_windowDrawn;
+            line.Append(inv, $", a drawn frame {_windowQuads / d:F0} quads ({_windowCulled / d:F0} hidden, not drawn), {_windowDrawCalls / d:F1} draw calls, {_windowSwitches / d:F1} texture switches, {_atlasPages} atlas pages");
+        }
         line.Append(inv, $" (mono {Ms(end):F1} ms)");
         Debug.Log(line.ToString());
+        _windowSlept = 0;
+        _windowDrawn = 0;
+        _windowQuads = 0;
+        _windowDrawCalls = 0;
+        _windowSwitches = 0;
+        _windowCulled = 0;
 
         _windowStart = end;
         _windowFrames = 0;

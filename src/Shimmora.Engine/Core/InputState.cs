@@ -60,6 +60,21 @@ public sealed class InputState
 
     public void AddText(char c) => _nextTyped.Append(c);
 
+    /// <summary>What was fed for the coming frame differs from this frame's input: the pointer moved,
+    /// went down or up, a key changed, the wheel turned or text was typed.</summary>
+    public bool HasPendingChange
+    {
+        get
+        {
+            if (_nextPointerDown != _pointerDown || _nextPointer != PointerPosition || _nextWheel != 0 || _nextTyped.Length > 0)
+                return true;
+            return !_nextKeys.AsSpan().SequenceEqual(_keys);
+        }
+    }
+
+    /// <summary>The pointer or a key is held this frame (a drag, a key that repeats).</summary>
+    public bool AnyHeld => _pointerDown || _keys.AsSpan().Contains(true);
+
     /// <summary>Makes what was fed the state of the frame that now starts.</summary>
     internal void BeginFrame()
     {

@@ -14,6 +14,9 @@ internal sealed class ObjectSystem
 
     public int TickedCount => _updatables.Count;
 
+    /// <summary>A component waits for its Start.</summary>
+    public bool HasPendingStarts => _pendingStart.Count > 0;
+
     public void QueueStart(Component component)
     {
         component.PendingStart = true;

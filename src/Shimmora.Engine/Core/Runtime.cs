@@ -18,6 +18,11 @@ public sealed class Runtime : IDisposable
     private readonly List<IFrameStage> _inputStages = [];
     private readonly List<IFrameStage> _drawStages = [];
     private bool _quitDone;
+    private volatile bool _wake;
+    private bool _frameRequested;
+    private double _requestedIn = double.PositiveInfinity;
+    private long _advancesBefore;
+    private int _quietFrames;
 
     public Runtime(RuntimeOptions options)
     {
@@ -83,14 +88,61 @@ public sealed class Runtime : IDisposable
     /// <summary>Runs after LateUpdate (layout and drawing).</summary>
     public void AddDrawStage(IFrameStage stage) => _drawStages.Add(stage);
 
+    /// <summary>Frames in a row that changed nothing are needed before the loop may sleep: what one frame
+    /// sets, a component may only act on in the next.</summary>
+    public const int SettleFrames = 2;
+
+    /// <summary>Asks for the next frame at once: something on screen moves by itself (a clip plays, a list
+    /// glides). Good for the coming frame only; ask again every frame while it lasts.</summary>
+    public void RequestFrame() => _frameRequested = true;
+
+    /// <summary>Asks for a frame after <paramref name="seconds"/> of unscaled time at the latest (a caret's
+    /// next blink). Good for the coming wait only; ask again every frame while it lasts.</summary>
+    public void RequestFrameIn(double seconds)
+    {
+        if (double.IsNaN(seconds))
+            return;
+        _requestedIn = Math.Min(_requestedIn, Math.Max(0, seconds));
+    }
+
+    /// <summary>Wakes a sleeping loop for a frame: work finished on another thread. Safe from any thread.</summary>
+    public void Wake() => _wake = true;
+
+    /// <summary>Whether <see cref="Wake"/> was called since the last frame began.</summary>
+    public bool WakeRequested => _wake;
+
+    /// <summary>
+    /// Seconds of real time the loop may wait after the frame that ran last before it must run the next:
+    /// 0 when the next frame is needed at once (input held, something moving, a routine waiting for a
+    /// frame or a condition, a scene to load, pictures queued for the GPU, a frame that changed something not yet followed by
+    /// <see cref="SettleFrames"/> quiet ones); the time until the first routine's wait or requested frame is
+    /// due; infinity when only input or <see cref="Wake"/> can change the screen. The window sleeps that
+    /// long unless input comes first; a headless run on a manual clock never asks.
+    /// </summary>
+    public double SecondsUntilNextFrame()
+    {
+        if (_wake || _frameRequested || _quietFrames < SettleFrames || Input.AnyHeld || Input.HasPendingChange
+            || Scenes.HasPending || Objects.HasPendingStarts || UI.Uploads.Pending > 0)
+            return 0;
+        return Math.Min(_requestedIn, Routines.SecondsUntilDue());
+    }
+
     /// <summary>Runs one frame.</summary>
-    public void RunFrame()
+    /// <param name="slept">Seconds the loop slept on purpose since the last frame (see
+    /// <see cref="SecondsUntilNextFrame"/>): game time follows the clock across them, without the clamp
+    /// that keeps a stall from firing every wait at once.</param>
+    public void RunFrame(double slept = 0)
     {
         if (!ReferenceEquals(_current, this))
             throw new InvalidOperationException("This runtime is not the running one.");
 
+        _wake = false;
+        var busy = Input.HasPendingChange || _frameRequested;
+        _frameRequested = false;
+        _requestedIn = double.PositiveInfinity;
+        _advancesBefore = Routines.Advances;
         Clock.BeginFrame();
-        Time.BeginFrame(Clock.Now);
+        Time.BeginFrame(Clock.Now, slept);
         Input.BeginFrame();
         RunStages(_inputStages);
 
@@ -103,6 +155,10 @@ public sealed class Runtime : IDisposable
         Routines.ResumeEndOfFrame();
         Objects.ProcessDestroys();
         FlushStores();
+
+        // a frame counts as quiet when nothing came in, moved, resumed or changed on screen
+        busy |= _frameRequested || UI.ScreenChanged || Routines.Advances != _advancesBefore;
+        _quietFrames = busy ? 0 : Math.Min(_quietFrames + 1, SettleFrames);
     }
 
     private static void RunStages(List<IFrameStage> stages)

@@ -74,6 +74,9 @@ public sealed class SceneSystem
         throw new ArgumentException($"Scene '{name}' is not registered (registered scenes: {known}).", nameof(name));
     }
 
+    /// <summary>A load or unload waits for the next frame.</summary>
+    internal bool HasPending => _pending.Count > 0;
+
     internal void ProcessPending()
     {
         // loads queued by what runs now wait for the next frame

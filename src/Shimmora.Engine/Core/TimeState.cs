@@ -28,12 +28,16 @@ public sealed class TimeState
 
     private double _lastClock = double.NaN;
 
-    internal void BeginFrame(double clockNow)
+    /// <param name="clockNow">The clock at the start of the frame.</param>
+    /// <param name="slept">Seconds of the time since the last frame that the loop slept on purpose: they
+    /// are no stall, so game time follows the clock across them; only the rest is clamped.</param>
+    internal void BeginFrame(double clockNow, double slept = 0)
     {
         var raw = double.IsNaN(_lastClock) ? 0.0 : Math.Max(0.0, clockNow - _lastClock);
         _lastClock = clockNow;
         RealtimeSinceStartup = clockNow;
-        UnscaledDeltaTime = Math.Min(raw, MaximumDeltaTime);
+        slept = Math.Clamp(slept, 0, raw);
+        UnscaledDeltaTime = Math.Min(raw - slept, MaximumDeltaTime) + slept;
         UnscaledTime += UnscaledDeltaTime;
         DeltaTime = UnscaledDeltaTime * _timeScale;
         Time += DeltaTime;

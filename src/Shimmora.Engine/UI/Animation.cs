@@ -95,6 +95,7 @@ public sealed class Animation : Component
         _playing = true;
         // time runs from the next frame on, wherever in this frame the clip was started
         _startFrame = Runtime.Current?.Time.FrameCount ?? -1;
+        Runtime.Current?.RequestFrame();
         Apply(state, 0f);
         if (state.Clip.Length <= 0f && state.Clip.WrapMode == WrapMode.Once)
             _playing = false;
@@ -137,7 +138,11 @@ public sealed class Animation : Component
 
     protected override void Update()
     {
-        if (!_playing || _current is null || _startFrame == Time.FrameCount)
+        if (!_playing || _current is null)
+            return;
+        // a playing clip changes the screen every frame: the loop must not sleep
+        Runtime.Require().RequestFrame();
+        if (_startFrame == Time.FrameCount)
             return;
         var clip = _current.Clip;
         _time += UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;

@@ -229,7 +229,10 @@ public sealed class InputField : Component, ISelectHandler, IDeselectHandler, IP
         if (_text is not null)
         {
             var period = CaretBlinkPeriod > 0 ? CaretBlinkPeriod : 1.0;
-            _text.CaretVisible = (now - _blinkStart) % period < period / 2;
+            var phase = (now - _blinkStart) % period;
+            _text.CaretVisible = phase < period / 2;
+            // the loop may sleep until the caret's next blink
+            runtime.RequestFrameIn((phase < period / 2 ? period / 2 : period) - phase);
         }
     }
 

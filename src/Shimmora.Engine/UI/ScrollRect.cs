@@ -243,6 +243,9 @@ public sealed class ScrollRect : Component,
             _velocity = Vector2.Lerp(_velocity, current, MathF.Min(dt * 10f, 1f));
         }
         _scrolling = false;
+        // gliding or springing back moves the content every frame until it rests
+        if (_dragging || _velocity != Vector2.Zero || Content.AnchoredPosition != _previousPosition)
+            Runtime.Require().RequestFrame();
 
         if (_hasPrevious && (Content.AnchoredPosition != _previousPosition || _viewBounds != _previousViewBounds
             || _contentBounds != _previousContentBounds))

@@ -41,6 +41,12 @@ public sealed class UISystem : IFrameStage
     /// <summary>The screen's draw list as of the last frame.</summary>
     public DrawList ScreenList { get; } = new();
 
+    private readonly DrawListSnapshot _shown = new();
+
+    /// <summary>Whether the last frame's screen differs from the one before (any quad, texture version,
+    /// size or background): when it does not, the window already shows it.</summary>
+    public bool ScreenChanged { get; private set; } = true;
+
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     internal void AddCanvas(Canvas canvas)
@@ -78,6 +84,9 @@ public sealed class UISystem : IFrameStage
             canvas.Fit(ScreenSize);
             DrawCanvas(canvas, ScreenList, collectHits: true);
         }
+        ScreenChanged = !_shown.Matches(ScreenList);
+        if (ScreenChanged)
+            _shown.Take(ScreenList);
     }
 
     /// <summary>Marks the canvas order for sorting again (after a sorting order changed).</summary>

@@ -174,6 +174,9 @@ public sealed class GameRewards : Singleton<GameRewards>
     {
         // the events of one list come in consecutive frames: they share one toast, which waits for the game
         // screen and for its dialogs (the first character's choice above all) to close, so it is seen
+        // the gathering counts frames: they must keep coming until it is over
+        if (_toast.Count > 0 && Time.FrameCount - _toastFrame < ToastGatherFrames)
+            Runtime.Require().RequestFrame();
         if (_toast.Count == 0 || Time.FrameCount - _toastFrame < ToastGatherFrames
             || _gameScene is null || _gameScene.IsDestroyed || _gameScene.GetLayerCount() > 0)
             return;

@@ -95,6 +95,41 @@ public sealed class FrameMeterTests : IDisposable
     }
 
     [Fact]
+    public void A_sleep_between_frames_is_no_slow_frame_and_an_idle_window_still_reports_what_it_drew()
+    {
+        var meter = NewMeter(reportSeconds: 1);
+        try
+        {
+            At(0);
+            meter.BeginFrame();
+            At(2);
+            meter.Mark(FrameMark.Flush);
+            meter.Drawn(quads: 80, drawCalls: 10, textureSwitches: 3, culled: 4, atlasPages: 2);
+            At(16);
+            meter.EndFrame();
+            // nothing changes: 600 ms asleep, one quick frame not drawn, then asleep until the summary is due
+            At(616);
+            meter.Slept();
+            meter.BeginFrame();
+            At(617);
+            meter.EndFrame();
+            At(900);
+            meter.WhileAsleep();
+            At(1200);
+            meter.WhileAsleep();
+        }
+        finally
+        {
+            Debug.RemoveSink(meter);
+        }
+
+        var line = Assert.Single(PerfLines());
+        Assert.StartsWith("perf: 1.7 fps over 1.20 s; ", line, StringComparison.Ordinal);
+        Assert.Contains("; 0 over 33 ms; ", line, StringComparison.Ordinal);
+        Assert.Contains("; 1 drawn, asleep 99 %, a drawn frame 80 quads (4 hidden, not drawn), 10.0 draw calls, 3.0 texture switches, 2 atlas pages (mono ", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Attached_to_a_runtime_it_tells_the_draw_submission_from_the_update_before_it()
     {
         using var driver = TestDriver.Start();

@@ -354,6 +354,29 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void A_focused_field_lets_the_loop_sleep_until_the_caret_blinks_and_the_caret_then_changes()
+    {
+        Focus("hi");
+        var runtime = _scene.Runtime;
+        var clock = _scene.Driver.Clock;
+        clock.FrameStep = 0;
+        // the frames after the typing settle; then only the blink is due, within half a period
+        for (var i = 0; i < 10 && runtime.SecondsUntilNextFrame() == 0; i++)
+        {
+            clock.Advance(1.0 / 60);
+            runtime.RunFrame();
+        }
+        var wait = runtime.SecondsUntilNextFrame();
+        Assert.InRange(wait, 0.001, _field.CaretBlinkPeriod / 2);
+        Assert.Equal(1, CaretQuads());
+
+        clock.Advance(wait);
+        runtime.RunFrame(slept: wait);
+        Assert.Equal(0, CaretQuads());
+        Assert.True(runtime.UI.ScreenChanged);
+    }
+
+    [Fact]
     public void A_click_puts_the_caret_at_the_nearest_character()
     {
         _field.Value = "abcdef";

@@ -133,6 +133,24 @@ public sealed class ScrollRectTests : IDisposable
     }
 
     [Fact]
+    public void A_gliding_list_keeps_the_window_loop_awake_until_it_rests()
+    {
+        var scroll = View(new Vector2(400, 20000), inertia: true);
+        _driver.Drag(new Vector2(180, 390), new Vector2(180, 290), frames: 4);
+
+        var frames = 0;
+        while (scroll.Velocity != Vector2.Zero && frames < 1000)
+        {
+            Assert.Equal(0, _driver.Runtime.SecondsUntilNextFrame());
+            _driver.Frame();
+            frames++;
+        }
+        Assert.True(frames > 30, $"glided {frames} frames only");
+        _driver.Frames(Runtime.SettleFrames + 1);
+        Assert.True(double.IsPositiveInfinity(_driver.Runtime.SecondsUntilNextFrame()));
+    }
+
+    [Fact]
     public void A_fling_toward_the_end_stops_at_the_edge()
     {
         var scroll = View(new Vector2(400, 1000), inertia: true);

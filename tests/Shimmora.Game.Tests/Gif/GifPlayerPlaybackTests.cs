@@ -66,6 +66,26 @@ public sealed class GifPlayerPlaybackTests
         Assert.Equal(GifPlayerState.Stopped, stage.Player.State);
     }
 
+    [Fact]
+    public void A_playing_gif_keeps_the_window_loop_awake_and_a_still_one_lets_it_sleep()
+    {
+        using var playing = GifPlayerStage.Make();
+        playing.Player.Load(ThreeFrames);
+        playing.StepSeconds(1.0, () => Assert.Equal(0, playing.Driver.Runtime.SecondsUntilNextFrame()));
+        Assert.Equal(GifPlayerState.Playing, playing.Player.State);
+    }
+
+    [Fact]
+    public void A_gif_shown_without_autoplay_lets_the_window_loop_sleep_once_its_first_frame_is_up()
+    {
+        using var still = GifPlayerStage.Make(p => p.AutoPlay = false);
+        still.Player.Load(ThreeFrames);
+        still.StepSeconds(0.2);
+
+        Assert.Equal(0, still.ShownFrame());
+        Assert.True(double.IsPositiveInfinity(still.Driver.Runtime.SecondsUntilNextFrame()));
+    }
+
     /// <summary>Decoding on the main thread once showed each frame's successor: the next frame was decoded
     /// into the shared canvas before the shown one was copied out of it.</summary>
     [Theory]

@@ -63,6 +63,8 @@ public sealed class RewardedVideoOverlay : Component
     {
         if (_finished is null)
             return;
+        // the countdown runs on: keep the frames coming
+        Runtime.Require().RequestFrame();
         _left -= Time.UnscaledDeltaTime;
         if (_left <= 0)
         {

@@ -611,6 +611,9 @@ public sealed class AdGifPlayer : Component
     {
         if (_hasFirstFrameBeenShown && State != GifPlayerState.Playing)
             return;
+        // frames come due with the clock (or from the decoding thread): the loop must not sleep meanwhile
+        if (State == GifPlayerState.Playing || (_decoderLoaded && !_decoderFailed))
+            Runtime.Require().RequestFrame();
         if (!_hasFirstFrameBeenShown)
         {
             if (!_frameIsReady)
