@@ -129,13 +129,13 @@ var head = Encoding.ASCII.GetBytes(
 var against = trivial ? "the trivial responder" : floor ? "refused forms" : postgres is null ? dataFile : "PostgreSQL";
 Console.WriteLine($"server {baseUrl} ({against}); {Environment.ProcessorCount} cores for the generator" +
                   $"{(clientCpus is null ? "" : $" (cpus {clientCpus})")}, server on {(serverCpus is null ? "any cpu" : $"cpus {serverCpus}")}; " +
-                  $"load average {LoadAverage()}; {warmUpSeconds:F0} s warm-up, {seconds:F0} s measured per level");
+                  $"load average {LoadAverage()}; {warmUpSeconds:F0} s warm-up (the first level {warmUpSeconds + 2:F0} s), {seconds:F0} s measured per level");
 
 var acknowledged = new List<long>();
 var failedConnections = 0;
 var nextNumber = 0L;
 
-Console.WriteLine($"{"connections",11} {"requests",9} {"p50 ms",7} {"p90 ms",7} {"p99 ms",7} {"p99.9",7} {"max ms",7} {"req/s",7} {"gen cpu",8} {"srv cpu",8} {"lost",5}");
+Console.WriteLine($"{"connections",11} {"requests",9} {"p50 ms",7} {"p90 ms",7} {"p99 ms",7} {"p99.9",7} {"max ms",7} {"req/s",7} {"gen cpu",8} {"srv cpu",8} {"rest cpu",8} {"lost",5}");
 for (var li = 0; li < levels.Count; li++)
 {
     var connectionCount = levels[li];
@@ -145,9 +145,11 @@ for (var li = 0; li < levels.Count; li++)
     var logs = connections.Select(_ => new ConnectionLog()).ToArray();
     var workers = connections.Select((c, i) => Task.Run(() => c.RunAsync(run, logs[i]))).ToArray();
 
-    await Task.Delay(TimeSpan.FromSeconds(warmUpSeconds));
+    // the first level's warm-up is longer: the server's code is still being compiled to its final form
+    await Task.Delay(TimeSpan.FromSeconds(li == 0 ? warmUpSeconds + 2 : warmUpSeconds));
     var generatorCpu = CpuTime(null);
     var serverCpu = CpuTime(server);
+    var machineCpu = MachineCpuTime();
     run.StartMeasuring();
     var clock = Stopwatch.StartNew();
     if (crash && li == levels.Count - 1)
@@ -165,6 +167,8 @@ for (var li = 0; li < levels.Count; li++)
     var elapsed = clock.Elapsed.TotalSeconds;
     generatorCpu = CpuTime(null) - generatorCpu;
     serverCpu = server.HasExited ? double.NaN : CpuTime(server) - serverCpu;
+    // what the rest of the machine used meanwhile (PostgreSQL's own processes among it): a busy neighbour shows here
+    var restCpu = MachineCpuTime() - machineCpu - generatorCpu - (double.IsNaN(serverCpu) ? 0 : serverCpu);
     run.Stop();
     var ended = await Task.WhenAll(workers);
     foreach (var connection in connections)
@@ -190,7 +194,7 @@ for (var li = 0; li < levels.Count; li++)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{connectionCount,11} {latencies.Length,9} {Ms(Percentile(latencies, 0.50)),7:F2} {Ms(Percentile(latencies, 0.90)),7:F2} " +
         $"{Ms(Percentile(latencies, 0.99)),7:F2} {Ms(Percentile(latencies, 0.999)),7:F2} {Ms(latencies.Length == 0 ? 0 : latencies[^1]),7:F2} " +
-        $"{latencies.Length / elapsed,7:F0} {generatorCpu / elapsed * 100,7:F0}% {serverCpu / elapsed * 100,7:F0}% {lost,5}"));
+        $"{latencies.Length / elapsed,7:F0} {generatorCpu / elapsed * 100,7:F0}% {serverCpu / elapsed * 100,7:F0}% {restCpu / elapsed * 100,7:F0}% {lost,5}"));
 }
 
 if (!server.HasExited)
@@ -258,6 +262,19 @@ static double CpuTime(Process? process)
     }
     process.Refresh();
     return process.TotalProcessorTime.TotalSeconds;
+}
+
+// seconds of CPU the whole machine has used, from /proc/stat (all but idle and waiting for the disk)
+static double MachineCpuTime()
+{
+    if (!File.Exists("/proc/stat"))
+    {
+        return double.NaN;
+    }
+    var fields = File.ReadLines("/proc/stat").First().Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1)
+        .Select(f => long.Parse(f, CultureInfo.InvariantCulture)).ToArray();
+    // user nice system idle iowait irq softirq steal, in clock ticks of 1/100 s
+    return (fields.Take(8).Sum() - fields[3] - fields[4]) / 100.0;
 }
 
 static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
