@@ -46,7 +46,6 @@ public sealed class RunningServer : IAsyncDisposable
         }
         await _app.StopAsync().ConfigureAwait(false);
         await _statistics.StopAsync().ConfigureAwait(false);
-        await _database.StopCheckpointsAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
         // pooled connections would keep the file open after the host is gone
         _database.ReleasePool();

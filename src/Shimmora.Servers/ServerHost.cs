@@ -181,7 +181,6 @@ public static class ServerHost
         CouponService.Map(app);
         EventService.Map(app);
 
-        database.StartCheckpoints(e => log.LogWarning(e, "The write-ahead log of {Database} could not be checkpointed", database.Description));
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
@@ -189,7 +188,6 @@ public static class ServerHost
         catch
         {
             await statistics.StopAsync().ConfigureAwait(false);
-            await database.StopCheckpointsAsync().ConfigureAwait(false);
             await app.DisposeAsync().ConfigureAwait(false);
             throw;
         }

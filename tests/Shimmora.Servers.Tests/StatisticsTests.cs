@@ -67,39 +67,6 @@ public sealed class StatisticsTests
     }
 
     [Fact]
-    public async Task Recorded_rows_reach_the_database_file_itself_while_the_server_runs()
-    {
-        await using var server = await TestServer.StartAsync();
-        var replies = await Task.WhenAll(Enumerable.Range(0, 300).Select(n => PostNumberedAsync(server.Http, n)));
-        Assert.All(replies, Assert.True);
-
-        // the file alone, without its write-ahead log, holds what has been checkpointed; the checkpoints run on
-        // their own, so this waits for them (a copy taken in the middle of one may not read: it is taken again)
-        var copy = System.IO.Path.Combine(server.Folder, "checkpointed.db");
-        long count = -1;
-        for (var attempt = 0; attempt < 200 && count != 300; attempt++)
-        {
-            await Task.Delay(100);
-            File.Copy(server.DataFile, copy, overwrite: true);
-            File.Delete(copy + "-wal");
-            File.Delete(copy + "-shm");
-            try
-            {
-                using var connection = new SqliteConnection($"Data Source={copy};Pooling=False");
-                connection.Open();
-                using var command = connection.CreateCommand();
-                command.CommandText = "SELECT COUNT(*) FROM ad_statistics;";
-                count = (long)command.ExecuteScalar()!;
-            }
-            catch (SqliteException)
-            {
-                count = -1;
-            }
-        }
-        Assert.Equal(300, count);
-    }
-
-    [Fact]
     public async Task Requests_running_when_the_server_stops_are_recorded_before_it_is_gone()
     {
         var folder = TestServer.NewFolder();
