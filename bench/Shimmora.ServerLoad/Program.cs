@@ -135,7 +135,7 @@ var acknowledged = new List<long>();
 var failedConnections = 0;
 var nextNumber = 0L;
 
-Console.WriteLine($"{"connections",11} {"requests",9} {"p50 ms",7} {"p90 ms",7} {"p99 ms",7} {"p99.9",7} {"max ms",7} {"req/s",7} {"gen cpu",8} {"srv cpu",8} {"rest cpu",8} {"lost",5}");
+Console.WriteLine($"{"connections",11} {"requests",9} {"p50 ms",7} {"p90 ms",7} {"p99 ms",7} {"p99.9",7} {"max ms",7} {"req/s",7} {"gen cpu",8} {"srv cpu",8} {"us/req",6} {"rest cpu",8} {"lost",5}");
 for (var li = 0; li < levels.Count; li++)
 {
     var connectionCount = levels[li];
@@ -194,7 +194,7 @@ for (var li = 0; li < levels.Count; li++)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{connectionCount,11} {latencies.Length,9} {Ms(Percentile(latencies, 0.50)),7:F2} {Ms(Percentile(latencies, 0.90)),7:F2} " +
         $"{Ms(Percentile(latencies, 0.99)),7:F2} {Ms(Percentile(latencies, 0.999)),7:F2} {Ms(latencies.Length == 0 ? 0 : latencies[^1]),7:F2} " +
-        $"{latencies.Length / elapsed,7:F0} {generatorCpu / elapsed * 100,7:F0}% {serverCpu / elapsed * 100,7:F0}% {restCpu / elapsed * 100,7:F0}% {lost,5}"));
+        $"{latencies.Length / elapsed,7:F0} {generatorCpu / elapsed * 100,7:F0}% {serverCpu / elapsed * 100,7:F0}% {serverCpu * 1e6 / Math.Max(latencies.Length, 1),6:F0} {restCpu / elapsed * 100,7:F0}% {lost,5}"));
 }
 
 if (!server.HasExited)
