@@ -243,8 +243,26 @@ if (postgresAdmin is not null && !trivial)
     NpgsqlConnection.ClearAllPools();
     await using var admin = new NpgsqlConnection(postgresAdmin);
     await admin.OpenAsync();
-    await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {new NpgsqlConnectionStringBuilder(postgres).Database} WITH (FORCE);", admin);
-    await drop.ExecuteNonQueryAsync();
+    var name = new NpgsqlConnectionStringBuilder(postgres).Database;
+    await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE);", admin);
+    for (var attempt = 1; ; attempt++)
+    {
+        try
+        {
+            await drop.ExecuteNonQueryAsync();
+            break;
+        }
+        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.InsufficientPrivilege)
+        {
+            // a role that is not a superuser cannot end the autovacuum worker that the run's rows woke: wait for it
+            if (attempt == 30)
+            {
+                Console.Error.WriteLine($"database {name} is left behind: {e.MessageText}");
+                break;
+            }
+            await Task.Delay(TimeSpan.FromSeconds(1));
+        }
+    }
 }
 return result;
 
