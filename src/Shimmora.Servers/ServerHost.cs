@@ -146,7 +146,8 @@ public static class ServerHost
         builder.Services.AddSingleton(ads);
         builder.Services.AddSingleton(rewards);
         builder.Services.AddSingleton(services => new StatisticsWriter(
-            ads, services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory)));
+            ads, services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory),
+            database.IsPostgres ? StatisticsWriter.PostgresBatchesAtOnce : 1));
         builder.Services.AddSingleton(options.Time);
         builder.Services.AddSingleton(new RewardedVideoService(options.RewardedVideoSeconds));
 

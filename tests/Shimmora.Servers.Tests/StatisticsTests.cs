@@ -36,6 +36,25 @@ public sealed class StatisticsTests
     }
 
     [Fact]
+    public async Task A_row_id_is_never_given_again_after_its_row_was_deleted()
+    {
+        await using var server = await TestServer.StartAsync();
+        Assert.True(await PostNumberedAsync(server.Http, 1));
+        Assert.True(await PostNumberedAsync(server.Http, 2));
+        var newest = (long)server.Query("SELECT MAX(stat_id) FROM ad_statistics;")[0][0]!;
+        server.Query($"DELETE FROM ad_statistics_apps WHERE stat_id = {newest};");
+        server.Query($"DELETE FROM ad_statistics WHERE stat_id = {newest};");
+
+        Assert.True(await PostNumberedAsync(server.Http, 3));
+
+        var rows = server.Query("SELECT stat_id, app_ids FROM ad_statistics ORDER BY stat_id;");
+        Assert.Equal([Page(1), Page(3)], rows.Select(r => (string)r[1]!));
+        Assert.True((long)rows[1][0]! > newest, $"id {rows[1][0]} given again");
+        AssertRecorded(server.Query("SELECT s.app_ids, a.position, a.app_id FROM ad_statistics s JOIN ad_statistics_apps a ON a.stat_id = s.stat_id;"),
+            [1, 3], exactly: true);
+    }
+
+    [Fact]
     public async Task Hundreds_of_requests_at_once_are_each_recorded_once_with_their_own_ids()
     {
         await using var server = await TestServer.StartAsync();

@@ -13,6 +13,8 @@ internal static class AdService
     /// <summary>Most ids one statistics request may name; a page is 9 or 15.</summary>
     private const int MaxStatisticsIds = 100;
 
+    private static readonly byte[] RecordedReply = JsonReply.Fixed(new StatisticsReply("Y"));
+
     public static void Map(IEndpointRouteBuilder routes)
     {
         routes.MapPost(AdProtocol.ListPath, ListAsync);
@@ -92,7 +94,7 @@ internal static class AdService
             time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture), idsField, ids, adType, action, os, form.Raw);
         // the row is written even when the client has gone meanwhile; "Y" only once it is committed
         await context.RequestServices.GetRequiredService<StatisticsWriter>().RecordAsync(record).ConfigureAwait(false);
-        await JsonReply.WriteAsync(context, new StatisticsReply("Y")).ConfigureAwait(false);
+        await JsonReply.WriteFixedAsync(context, RecordedReply).ConfigureAwait(false);
     }
 
     /// <summary>One id, or a page of ids each followed by ",".</summary>

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Data.Common;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Data.Sqlite;
 using Shimmora.Servers.Hosting;
 
 namespace Shimmora.Servers.Ads;
@@ -187,89 +188,115 @@ internal sealed class AdStore(ServerDatabase database)
         return true;
     }
 
-    /// <summary>Stores statistics requests and the ids each names, in their order, in one transaction.</summary>
+    /// <summary>Stores statistics requests and the ids each names, in their order, all or none.</summary>
     public async Task RecordStatisticsAsync(IReadOnlyList<StatisticsRecord> records, CancellationToken cancellationToken)
     {
         await using var connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
-        var statIds = database.IsPostgres
-            ? await InsertStatisticsOnPostgresAsync(connection, transaction, records, cancellationToken).ConfigureAwait(false)
-            : await InsertStatisticsAsync(connection, transaction, records, cancellationToken).ConfigureAwait(false);
+        if (database.IsPostgres)
+        {
+            await InsertStatisticsOnPostgresAsync(connection, records, cancellationToken).ConfigureAwait(false);
+            return;
+        }
+        await InsertStatisticsOnSqliteAsync(connection, records, cancellationToken).ConfigureAwait(false);
+    }
 
-        // the ids of every request at once, as [stat, position, id] triples: one statement instead of one per id
-        await using var insertApps = Command(connection, transaction, database.IsPostgres
-            ? """
-              INSERT INTO ad_statistics_apps (stat_id, position, app_id)
-              SELECT (e ->> 0)::bigint, (e ->> 1)::bigint, e ->> 2 FROM jsonb_array_elements(CAST(@rows AS jsonb)) AS e;
-              """
-            : """
-              INSERT INTO ad_statistics_apps (stat_id, position, app_id)
-              SELECT value ->> 0, value ->> 1, value ->> 2 FROM json_each(@rows);
-              """);
-        insertApps.Param("@rows", Json(records.SelectMany((record, r) => record.AppIds.Select((app, i) => new object[] { statIds[r], i, app }))));
-        await insertApps.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+    /// <summary>
+    /// SQLite, in the process: three statements in one write transaction, however many requests it holds. The
+    /// transaction holds the file's write lock from its start (BEGIN IMMEDIATE), so the ids after the table's last
+    /// one given out are this batch's: each request takes the next, and its ids are stored under it.
+    /// </summary>
+    private static async Task InsertStatisticsOnSqliteAsync(
+        DbConnection connection, IReadOnlyList<StatisticsRecord> records, CancellationToken cancellationToken)
+    {
+        // immediate, not deferred: the write lock is taken before the last id is read
+        await using var transaction = ((SqliteConnection)connection).BeginTransaction(deferred: false);
+        long lastId;
+        // AUTOINCREMENT keeps the highest id ever given out, so an id of a deleted row is never given again
+        await using (var last = Command(connection, transaction, "SELECT seq FROM sqlite_sequence WHERE name = 'ad_statistics';"))
+        {
+            lastId = await Sql.ScalarAsync(last, cancellationToken).ConfigureAwait(false);
+        }
+
+        await using (var insert = Command(connection, transaction,
+            """
+            INSERT INTO ad_statistics (stat_id, received_at, app_ids, ad_type, action_type, os, raw_form)
+            SELECT value ->> 0, value ->> 1, value ->> 2, value ->> 3, value ->> 4, value ->> 5, value ->> 6
+            FROM json_each(@rows);
+            """))
+        {
+            insert.Param("@rows", Json(records.Select((record, r) => new object[]
+            {
+                lastId + 1 + r, record.ReceivedAt, record.AppIdsField, record.AdType, record.ActionType, record.Os, record.RawForm,
+            })));
+            await insert.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+
+        // the ids of every request at once, as [stat, position, id] triples
+        await using (var insertApps = Command(connection, transaction,
+            """
+            INSERT INTO ad_statistics_apps (stat_id, position, app_id)
+            SELECT value ->> 0, value ->> 1, value ->> 2 FROM json_each(@rows);
+            """))
+        {
+            insertApps.Param("@rows", Json(records.SelectMany((record, r) => record.AppIds.Select((app, i) => new object[] { lastId + 1 + r, i, app }))));
+            await insertApps.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
         await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
     }
 
-    /// <summary>SQLite, in the process: one insert per request, each giving back its row id.</summary>
-    private static async Task<long[]> InsertStatisticsAsync(
-        DbConnection connection, DbTransaction transaction, IReadOnlyList<StatisticsRecord> records, CancellationToken cancellationToken)
+    /// <summary>
+    /// PostgreSQL, over the network: the whole batch is one statement, so one round trip and one commit however
+    /// many requests it holds (a single statement is its own transaction: all rows or none). The rows come as
+    /// arrays, one per column; each request takes its row id from the sequence and its ids find it by the
+    /// request's place in the batch.
+    /// </summary>
+    private static async Task InsertStatisticsOnPostgresAsync(
+        DbConnection connection, IReadOnlyList<StatisticsRecord> records, CancellationToken cancellationToken)
     {
-        await using var insert = Command(connection, transaction,
+        await using var insert = Command(connection, null,
             """
-            INSERT INTO ad_statistics (received_at, app_ids, ad_type, action_type, os, raw_form)
-            VALUES (@at, @ids, @type, @action, @os, @raw)
-            RETURNING stat_id;
+            WITH ids AS (
+                SELECT nextval((SELECT pg_get_serial_sequence('ad_statistics', 'stat_id'))) AS stat_id, r.ord
+                FROM generate_series(1, cardinality(CAST(@at AS text[]))) AS r(ord)
+            ),
+            stats AS (
+                INSERT INTO ad_statistics (stat_id, received_at, app_ids, ad_type, action_type, os, raw_form)
+                SELECT ids.stat_id, s.received_at, s.app_ids, s.ad_type, s.action_type, s.os, s.raw_form
+                FROM unnest(CAST(@at AS text[]), CAST(@ids AS text[]), CAST(@type AS text[]), CAST(@action AS text[]),
+                            CAST(@os AS text[]), CAST(@raw AS text[]))
+                     WITH ORDINALITY AS s(received_at, app_ids, ad_type, action_type, os, raw_form, ord)
+                JOIN ids ON ids.ord = s.ord
+            )
+            INSERT INTO ad_statistics_apps (stat_id, position, app_id)
+            SELECT ids.stat_id, a.position, a.app_id
+            FROM unnest(CAST(@request AS int[]), CAST(@position AS int[]), CAST(@app AS text[])) AS a(ord, position, app_id)
+            JOIN ids ON ids.ord = a.ord;
             """);
-        var at = insert.Param("@at", "");
-        var ids = insert.Param("@ids", "");
-        var type = insert.Param("@type", "");
-        var action = insert.Param("@action", "");
-        var os = insert.Param("@os", "");
-        var raw = insert.Param("@raw", "");
-        var statIds = new long[records.Count];
+        insert.Param("@at", records.Select(r => r.ReceivedAt).ToArray());
+        insert.Param("@ids", records.Select(r => r.AppIdsField).ToArray());
+        insert.Param("@type", records.Select(r => r.AdType).ToArray());
+        insert.Param("@action", records.Select(r => r.ActionType).ToArray());
+        insert.Param("@os", records.Select(r => r.Os).ToArray());
+        insert.Param("@raw", records.Select(r => r.RawForm).ToArray());
+        var count = records.Sum(r => r.AppIds.Count);
+        var request = new int[count];
+        var position = new int[count];
+        var app = new string[count];
+        var at = 0;
         for (var r = 0; r < records.Count; r++)
         {
-            var record = records[r];
-            at.Value = record.ReceivedAt;
-            ids.Value = record.AppIdsField;
-            type.Value = record.AdType;
-            action.Value = record.ActionType;
-            os.Value = record.Os;
-            raw.Value = record.RawForm;
-            statIds[r] = await Sql.ScalarAsync(insert, cancellationToken).ConfigureAwait(false);
-        }
-        return statIds;
-    }
-
-    /// <summary>PostgreSQL, over the network: the row ids are taken from the sequence first and all rows go in with
-    /// one statement, so a batch costs three round trips however many requests it holds.</summary>
-    private static async Task<long[]> InsertStatisticsOnPostgresAsync(
-        DbConnection connection, DbTransaction transaction, IReadOnlyList<StatisticsRecord> records, CancellationToken cancellationToken)
-    {
-        var statIds = new long[records.Count];
-        await using (var next = Command(connection, transaction,
-            "SELECT nextval(pg_get_serial_sequence('ad_statistics', 'stat_id')) FROM generate_series(1, @count);"))
-        {
-            next.Param("@count", records.Count);
-            await using var reader = await next.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
-            for (var r = 0; r < records.Count && await reader.ReadAsync(cancellationToken).ConfigureAwait(false); r++)
+            for (var i = 0; i < records[r].AppIds.Count; i++, at++)
             {
-                statIds[r] = reader.Long(0);
+                // ordinality counts from 1
+                request[at] = r + 1;
+                position[at] = i;
+                app[at] = records[r].AppIds[i];
             }
         }
-        await using var insert = Command(connection, transaction,
-            """
-            INSERT INTO ad_statistics (stat_id, received_at, app_ids, ad_type, action_type, os, raw_form)
-            SELECT (e ->> 0)::bigint, e ->> 1, e ->> 2, e ->> 3, e ->> 4, e ->> 5, e ->> 6
-            FROM jsonb_array_elements(CAST(@rows AS jsonb)) AS e;
-            """);
-        insert.Param("@rows", Json(records.Select((record, r) => new object[]
-        {
-            statIds[r], record.ReceivedAt, record.AppIdsField, record.AdType, record.ActionType, record.Os, record.RawForm,
-        })));
+        insert.Param("@request", request);
+        insert.Param("@position", position);
+        insert.Param("@app", app);
         await insert.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-        return statIds;
     }
 
     /// <summary>A JSON array of arrays of numbers and texts.</summary>

@@ -4,25 +4,32 @@ using Microsoft.Extensions.Logging;
 namespace Shimmora.Servers.Ads;
 
 /// <summary>
-/// The one writer of the statistics: requests queue their rows, and a single loop writes whatever has queued
-/// meanwhile in one transaction (group commit). A request is answered only once its row is committed, so a
-/// "Y" is never lost to a crash; many requests share one commit and one flush to the disk, and SQLite's
-/// writers never queue for the file.
+/// The writer of the statistics: requests queue their rows, and one loop writes whatever has queued meanwhile
+/// in one transaction (group commit). A request is answered only once its row is committed, so a "Y" is never
+/// lost to a crash; many requests share one commit and one flush to the disk. On SQLite one batch is written at
+/// a time, so its writers never queue for the file; PostgreSQL takes several at once on connections of their
+/// own, so the next batch need not wait for the last one's round trip and commit.
 /// </summary>
 internal sealed class StatisticsWriter : IAsyncDisposable
 {
     /// <summary>Most rows one transaction writes; more wait for the next one.</summary>
     internal const int MaxBatch = 512;
 
+    /// <summary>Batches written at once on PostgreSQL; a quarter of a server's default pool.</summary>
+    internal const int PostgresBatchesAtOnce = 4;
+
     private readonly AdStore _store;
     private readonly ILogger _log;
     private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _loop;
+    private readonly SemaphoreSlim _slots;
 
-    public StatisticsWriter(AdStore store, ILogger log)
+    public StatisticsWriter(AdStore store, ILogger log, int batchesAtOnce = 1)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(batchesAtOnce, 1);
         _store = store;
         _log = log;
+        _slots = new SemaphoreSlim(batchesAtOnce, batchesAtOnce);
         _loop = Task.Run(RunAsync);
     }
 
@@ -48,15 +55,37 @@ internal sealed class StatisticsWriter : IAsyncDisposable
 
     private async Task RunAsync()
     {
-        var batch = new List<Pending>(MaxBatch);
+        var writing = new List<Task>();
         while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            batch.Clear();
+            // a batch is taken only when it can be written: what queues meanwhile goes in the next one
+            await _slots.WaitAsync().ConfigureAwait(false);
+            var batch = new List<Pending>();
             while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var pending))
             {
                 batch.Add(pending);
             }
+            if (batch.Count == 0)
+            {
+                _slots.Release();
+                continue;
+            }
+            writing.RemoveAll(task => task.IsCompleted);
+            writing.Add(WriteAndFreeSlotAsync(batch));
+        }
+        // a stop: the batches still being written end before the writer does
+        await Task.WhenAll(writing).ConfigureAwait(false);
+    }
+
+    private async Task WriteAndFreeSlotAsync(List<Pending> batch)
+    {
+        try
+        {
             await WriteAsync(batch).ConfigureAwait(false);
+        }
+        finally
+        {
+            _slots.Release();
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.WebUtilities;
@@ -36,20 +37,29 @@ internal sealed class FormBody
             throw TooLarge();
         }
 
-        var buffer = new byte[MaxBytes + 1];
-        var length = 0;
-        int read;
-        while (length < buffer.Length
-               && (read = await request.Body.ReadAsync(buffer.AsMemory(length), request.HttpContext.RequestAborted).ConfigureAwait(false)) > 0)
+        // pooled: a request's buffer is not garbage for the collector, which would pause every request
+        var buffer = ArrayPool<byte>.Shared.Rent(MaxBytes + 1);
+        string raw;
+        try
         {
-            length += read;
+            var length = 0;
+            int read;
+            while (length <= MaxBytes
+                   && (read = await request.Body.ReadAsync(buffer.AsMemory(length, MaxBytes + 1 - length), request.HttpContext.RequestAborted).ConfigureAwait(false)) > 0)
+            {
+                length += read;
+            }
+            if (length > MaxBytes)
+            {
+                throw TooLarge();
+            }
+            raw = Encoding.UTF8.GetString(buffer, 0, length);
         }
-        if (length > MaxBytes)
+        finally
         {
-            throw TooLarge();
+            ArrayPool<byte>.Shared.Return(buffer);
         }
 
-        var raw = Encoding.UTF8.GetString(buffer, 0, length);
         Dictionary<string, StringValues> fields;
         try
         {

@@ -8,6 +8,8 @@ namespace Shimmora.Servers.Hosting;
 /// <summary>Writes the JSON bodies of every service: replies and {"error": "..."}.</summary>
 internal static class JsonReply
 {
+    private const string ContentType = "application/json; charset=utf-8";
+
     // Hangul and other letters stay readable; HTML-sensitive characters are still escaped
     private static readonly JsonSerializerOptions Options = new()
     {
@@ -17,7 +19,19 @@ internal static class JsonReply
     public static Task WriteAsync<T>(HttpContext context, T value, int statusCode = StatusCodes.Status200OK)
     {
         context.Response.StatusCode = statusCode;
-        return context.Response.WriteAsJsonAsync(value, Options, "application/json; charset=utf-8", context.RequestAborted);
+        return context.Response.WriteAsJsonAsync(value, Options, ContentType, context.RequestAborted);
+    }
+
+    /// <summary>The bytes of a reply that never changes, serialized once.</summary>
+    public static byte[] Fixed<T>(T value) => JsonSerializer.SerializeToUtf8Bytes(value, Options);
+
+    /// <summary>Writes a reply made by <see cref="Fixed"/>, with its length: no serializing and no chunks.</summary>
+    public static Task WriteFixedAsync(HttpContext context, byte[] body)
+    {
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = ContentType;
+        context.Response.ContentLength = body.Length;
+        return context.Response.Body.WriteAsync(body, context.RequestAborted).AsTask();
     }
 
     public static Task WriteErrorAsync(HttpContext context, int statusCode, string message) =>
