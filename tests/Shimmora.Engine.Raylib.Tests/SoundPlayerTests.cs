@@ -100,19 +100,6 @@ public sealed class SoundPlayerTests : IDisposable
         start.Environment.Remove("PULSE_SERVER");
         start.Environment["PULSE_RUNTIME_PATH"] = "/nonexistent-shimmora";
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("The sound player did not run.");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        using var patience = new CancellationTokenSource(Patience);
-        try
-        {
-            await process.WaitForExitAsync(patience.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill();
-            Assert.Fail("the sound player hung");
-        }
-        return (process.ExitCode, await output, await errors);
+        return await ChildProcess.Run(start, Patience, "the sound player hung");
     }
 }

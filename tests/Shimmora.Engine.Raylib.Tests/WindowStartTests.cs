@@ -63,19 +63,7 @@ public sealed class WindowStartTests
         else
             start.Environment["DISPLAY"] = display;
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("The window start did not run.");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        using var patience = new CancellationTokenSource(Patience);
-        try
-        {
-            await process.WaitForExitAsync(patience.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill();
-            Assert.Fail($"the start hung (DISPLAY={display})");
-        }
-        return (process.ExitCode, await errors + await output);
+        var (exitCode, output, errors) = await ChildProcess.Run(start, Patience, $"the start hung (DISPLAY={display})");
+        return (exitCode, errors + output);
     }
 }

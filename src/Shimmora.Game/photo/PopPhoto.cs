@@ -139,15 +139,24 @@ public class PopPhoto : VorLayer
         return mScreenShot.ImageShare();
     }
 
-    private IEnumerator CopyRoutine()
+    /// <summary>The picture as the switch says, as PNG bytes, with the panel that took it.</summary>
+    private (ScreenShot Shot, byte[] Png)? TakePng()
     {
-        yield return EndOfFrame;
         var shot = mScreenShot;
         var picture = TakePicture();
         if (shot is null || picture is null)
-            yield break;
+            return null;
         var png = picture.EncodeToPNG();
         Destroy(picture);
+        return (shot, png);
+    }
+
+    private IEnumerator CopyRoutine()
+    {
+        yield return EndOfFrame;
+        if (TakePng() is not { } taken)
+            yield break;
+        var (shot, png) = taken;
         if (DevicePlatform.Clipboard.CopyPng(png) is { } tool)
         {
             Debug.Log($"Picture copied to the clipboard through {Path.GetFileName(tool)}.");
@@ -163,12 +172,9 @@ public class PopPhoto : VorLayer
     private IEnumerator ImageShareRoutine()
     {
         yield return EndOfFrame;
-        var shot = mScreenShot;
-        var picture = TakePicture();
-        if (shot is null || picture is null)
+        if (TakePng() is not { } taken)
             yield break;
-        var png = picture.EncodeToPNG();
-        Destroy(picture);
+        var (shot, png) = taken;
         var path = ScreenShot.ShareFilePath;
         if (ScreenShot.WriteFile(path, png) is { } failure)
         {
