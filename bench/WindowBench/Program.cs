@@ -200,6 +200,7 @@ void MeasureCommon(LaunchedApp app, Metrics m, string shotName)
 void Summaries(LaunchedApp app, double t0, double t1, Metrics m, string phase)
 {
     var fps = new List<double>();
+    var shown = new List<double>();
     var work = new List<double>();
     var parts = new Dictionary<string, List<double>>();
     foreach (var line in app.Lines())
@@ -208,6 +209,10 @@ void Summaries(LaunchedApp app, double t0, double t1, Metrics m, string phase)
         if (!s.Success || LaunchedApp.MonoOf(line) is not { } mono || mono < t0 + 2000 || mono > t1)
             continue;
         fps.Add(double.Parse(s.Groups["fps"].Value, inv));
+        // a window that redraws only what changed runs frames it does not draw: count those it drew
+        shown.Add(Patterns.Drawn().Match(line) is { Success: true } d
+            ? double.Parse(d.Groups["drawn"].Value, inv) / double.Parse(d.Groups["secs"].Value, inv)
+            : fps[^1]);
         work.Add(double.Parse(s.Groups["work"].Value, inv));
         foreach (Match p in Patterns.Part().Matches(s.Groups["parts"].Value))
         {
@@ -229,10 +234,11 @@ void Summaries(LaunchedApp app, double t0, double t1, Metrics m, string phase)
     if (fps.Count == 0)
         return;
     m[$"fps {phase}"] = fps.Average();
+    m[$"frames drawn per s {phase}"] = shown.Average();
     // CPU time a frame shown: the CPU share alone falls when a busy machine lowers the frame rate
     // a window asleep shows no frames: there is no cost per frame to give
-    if (m.Values.TryGetValue($"CPU {phase} %", out var cpuShare) && fps.Average() >= 1)
-        m[$"CPU per frame {phase} ms"] = cpuShare * 10 / fps.Average();
+    if (m.Values.TryGetValue($"CPU {phase} %", out var cpuShare) && shown.Average() >= 1)
+        m[$"CPU per frame {phase} ms"] = cpuShare * 10 / shown.Average();
     m[$"work per frame {phase} ms"] = work.Average();
     foreach (var (name, list) in parts)
         m.Parts[$"{phase} {name}"] = list.Average();
@@ -396,6 +402,9 @@ internal static partial class Patterns
     // a long frame's line can end like a milestone (it quotes those logged in it): names hold no parentheses
     [GeneratedRegex(@"^perf: (?!long frame )(?<name>[^()]+?) at -?\d+ ms \(mono [0-9.]+ ms\), frame \d+$")]
     public static partial Regex Milestone();
+
+    [GeneratedRegex(@"^perf: [0-9.]+ fps over (?<secs>[0-9.]+) s;.*; (?<drawn>\d+) drawn, asleep ")]
+    public static partial Regex Drawn();
 
     [GeneratedRegex(@"^perf: [0-9.]+ fps over [0-9.]+ s; work [0-9.]+ ms mean, ([0-9.]+) ms max")]
     public static partial Regex MaxWork();
