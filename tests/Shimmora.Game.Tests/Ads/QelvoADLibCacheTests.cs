@@ -94,6 +94,33 @@ public sealed class QelvoADLibCacheTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_notice_decoded_ahead_is_shown_only_while_its_file_holds_the_same_bytes(bool replaced)
+    {
+        using var world = new AdWorld(_server.BaseUrl);
+        Directory.CreateDirectory(world.CacheFolder);
+        var path = Path.Combine(world.CacheFolder, "notice.png");
+        File.WriteAllBytes(path, AdImages.Png(3, 2));
+        var lib = world.Lib;
+        lib.isInitSuccess = true;
+        lib.mAppInfo.appNotice = true;
+        lib.mAppInfo.appNoticeImageUrl = "http://h/a/b/notice.png";
+
+        var ahead = await lib.DecodeNoticeAhead();
+        if (replaced)
+            File.WriteAllBytes(path, AdImages.Png(4, 5));
+        var shown = lib.GetTexture("notice.png");
+
+        Assert.NotNull(ahead);
+        Assert.NotNull(shown);
+        Assert.Equal(replaced ? (4, 5) : (3, 2), (shown.Width, shown.Height));
+        Assert.Equal(!replaced, ReferenceEquals(ahead, shown));
+        // taken once: a later show reads the file again
+        Assert.NotSame(shown, lib.GetTexture("notice.png"));
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData(".")]
     [InlineData("..")]
