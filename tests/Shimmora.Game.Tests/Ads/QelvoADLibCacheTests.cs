@@ -106,6 +106,8 @@ public sealed class QelvoADLibCacheTests : IAsyncLifetime
         lib.isInitSuccess = true;
         lib.mAppInfo.appNotice = true;
         lib.mAppInfo.appNoticeImageUrl = "http://h/a/b/notice.png";
+        (lib.mAppInfo.appNoticeStartDate, lib.mAppInfo.serverTime, lib.mAppInfo.appNoticeEndDate) =
+            ("2026-06-01 00:00:00", "2026-06-15 12:00:00", "2026-06-30 00:00:00");
 
         var ahead = await lib.DecodeNoticeAhead();
         if (replaced)
@@ -118,6 +120,9 @@ public sealed class QelvoADLibCacheTests : IAsyncLifetime
         Assert.Equal(!replaced, ReferenceEquals(ahead, shown));
         // taken once: a later show reads the file again
         Assert.NotSame(shown, lib.GetTexture("notice.png"));
+        // outside its dates the notice is not shown, so nothing is decoded for it
+        lib.mAppInfo.serverTime = "2026-07-01 00:00:00";
+        Assert.Null(await lib.DecodeNoticeAhead());
     }
 
     [Theory]

@@ -204,7 +204,8 @@ public sealed partial class QelvoADLib
     /// </summary>
     public Task<Texture2D?> DecodeNoticeAhead()
     {
-        if (!isInitSuccess || !mAppInfo.appNotice)
+        // only a notice that the game screen will show: none for a player without ads or outside its dates
+        if (!isInitSuccess || !mAppInfo.appNotice || GetAdFree() || isClosedADFront || !InNoticeDates())
             return Task.FromResult<Texture2D?>(null);
         var file = GetImageFileName(mAppInfo.appNoticeImageUrl);
         if (!IsSafeCacheName(file))
@@ -230,6 +231,13 @@ public sealed partial class QelvoADLib
         _decodedAhead = (file, work);
         return work.ContinueWith(t => t.Result?.Texture, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
+
+    /// <summary>The notice window's test without its warning, which the show itself gives.</summary>
+    private bool InNoticeDates() =>
+        TryParseServerTime(mAppInfo.serverTime, out var now)
+        && TryParseServerTime(mAppInfo.appNoticeStartDate, out var start)
+        && TryParseServerTime(mAppInfo.appNoticeEndDate, out var end)
+        && now > start && now < end;
 
     private Texture2D? TakeDecodedAhead(string fileName, byte[] bytes)
     {
