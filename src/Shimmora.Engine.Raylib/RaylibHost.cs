@@ -96,6 +96,7 @@ public sealed unsafe class RaylibHost : IDisposable
         var inputRead = false;
         var slept = 0.0;
         var watch = new WindowWatch();
+        var pacing = new UploadPacing();
         using var exposed = X11ExposeWatch.Start();
         if (!exposed.IsWatching)
             Debug.Log($"The window's exposure is not reported here: while nothing changes, it is painted anew every {UnwatchedRepaint.TotalSeconds:F0} s.");
@@ -139,7 +140,8 @@ public sealed unsafe class RaylibHost : IDisposable
                 try
                 {
                     runtime.RunFrame(slept);
-                    Renderer.UploadAhead(runtime.UI.Uploads, UploadBudget);
+                    if (pacing.ShouldUpload(Stopwatch.GetElapsedTime(frameStart)))
+                        Renderer.UploadAhead(runtime.UI.Uploads, UploadBudget);
                     Meter?.Mark(FrameMark.Frame);
                     frames++;
                     last |= runtime.QuitRequested || cancel.IsCancellationRequested;

@@ -3,6 +3,7 @@ using Shimmora.Engine.Audio;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.Raylib;
 using Shimmora.Engine.Rendering;
+using Shimmora.Engine.UI;
 using Shimmora.Engine.Platform;
 using Shimmora.Engine.Storage;
 using Shimmora.Game.Ads.Promo;
@@ -27,6 +28,27 @@ public static class AppHost
     /// <summary>The window's icon, in the assets folder: the desktop icon at a size the window system scales well.</summary>
     public const string WindowIcon = "Desktop/icons/hicolor/128x128/apps/shimmora.png";
 
+    /// <summary>What the first scene and its first frames run: compiled ahead while the settings are read
+    /// and the window opens.</summary>
+    private static readonly Type[] FirstFrameTypes =
+    [
+        typeof(Runtime), typeof(SceneManager), typeof(UISystem), typeof(GameObject), typeof(Transform),
+        typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(Image), typeof(CanvasGroup),
+        typeof(Animation), typeof(AnimationClip), typeof(Text), typeof(DrawList),
+        typeof(Shimmora.Game.Layout.FirstScene), typeof(VorSceneManager), typeof(AdCanvas), typeof(VideoAdCanvas),
+        typeof(RewardObjects), typeof(BaseScene), typeof(LogoScene), typeof(LogoSceneLayout),
+        typeof(RaylibHost), typeof(RaylibWindow), typeof(RaylibRenderer),
+    ];
+
+    /// <summary>Starts compiling the engine's and the game's code on a worker, the first frames' first.
+    /// Headless runs are scripts and tests: nobody waits on their frames.</summary>
+    public static void WarmUp(CommandLine options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (!options.Headless)
+            CodeWarmUp.Begin(FirstFrameTypes, typeof(Runtime).Assembly, typeof(RaylibHost).Assembly, typeof(GameScenes).Assembly);
+    }
+
     public static int Run(CommandLine options, AppSettings settings, AppPaths paths)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -47,9 +69,6 @@ public static class AppHost
 
     private static int Run(CommandLine options, AppSettings settings, AppPaths paths, FrameMeter? meter)
     {
-        // headless runs are scripts and tests: nobody waits on their frames
-        if (!options.Headless)
-            CodeWarmUp.Begin(typeof(Runtime).Assembly, typeof(RaylibHost).Assembly, typeof(GameScenes).Assembly);
         // declared first so that the servers stop after the runtime has shut down
         using var servers = EmbeddedServers.Start(options, settings, paths);
         meter?.Milestone("servers starting");

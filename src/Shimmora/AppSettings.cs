@@ -13,14 +13,6 @@ public sealed class AppSettings
 {
     public const string FileName = "settings.json";
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        WriteIndented = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     /// <summary>"ko" or "en"; the system language decides when empty.</summary>
     public string? Language { get; set; }
 
@@ -113,7 +105,7 @@ public sealed class AppSettings
             }
             try
             {
-                return JsonSerializer.Deserialize<AppSettings>(text, Json) ?? new AppSettings();
+                return JsonSerializer.Deserialize(text, AppSettingsJson.Default.AppSettings) ?? new AppSettings();
             }
             catch (JsonException e)
             {
@@ -151,7 +143,7 @@ public sealed class AppSettings
     {
         try
         {
-            AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(settings, Json));
+            AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(settings, AppSettingsJson.Default.AppSettings));
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -160,3 +152,10 @@ public sealed class AppSettings
         }
     }
 }
+
+/// <summary>The settings file's reader and writer, made at build time: the reflection-based serializer's
+/// first use costs the start some 25 ms more, before the window opens.</summary>
+[JsonSourceGenerationOptions(WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+    ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(AppSettings))]
+internal sealed partial class AppSettingsJson : JsonSerializerContext;

@@ -13,9 +13,13 @@ internal static class CodeWarmUp
     private const BindingFlags All = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static
         | BindingFlags.Public | BindingFlags.NonPublic;
 
-    /// <summary>Starts compiling the assemblies, in the order given, on a worker.</summary>
-    public static Task Begin(params Assembly[] assemblies) => Task.Run(() =>
+    /// <summary>Starts compiling on a worker: <paramref name="first"/> (with their nested types) before
+    /// anything else, since the first frames need them while the window is still opening; then the
+    /// assemblies, in the order given.</summary>
+    public static Task Begin(IReadOnlyList<Type> first, params Assembly[] assemblies) => Task.Run(() =>
     {
+        foreach (var type in first)
+            CompileType(type, nested: true);
         // the reply readers' first document is parsed here too: the JSON reader is the framework's own code
         using (System.Text.Json.JsonDocument.Parse("{\"data\":{\"list\":[{\"n\":1,\"s\":\"a\"}]}}"))
         {
@@ -32,16 +36,24 @@ internal static class CodeWarmUp
                 types = [.. e.Types.OfType<Type>()];
             }
             foreach (var type in types)
-            {
-                if (type.ContainsGenericParameters)
-                    continue;
-                foreach (var method in type.GetMethods(All))
-                    Compile(method);
-                foreach (var constructor in type.GetConstructors(All))
-                    Compile(constructor);
-            }
+                CompileType(type, nested: false);
         }
     });
+
+    private static void CompileType(Type type, bool nested)
+    {
+        if (type.ContainsGenericParameters)
+            return;
+        foreach (var method in type.GetMethods(All))
+            Compile(method);
+        foreach (var constructor in type.GetConstructors(All))
+            Compile(constructor);
+        if (nested)
+        {
+            foreach (var inner in type.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
+                CompileType(inner, nested: true);
+        }
+    }
 
     private static void Compile(MethodBase method)
     {

@@ -19,6 +19,8 @@ if (options.Help)
     return 0;
 }
 
+// the code of the first frames compiles on a worker while the settings are read and the window opens
+AppHost.WarmUp(options);
 var assets = AppPaths.FindAssets();
 if (!AppPaths.HasAssets(assets))
 {

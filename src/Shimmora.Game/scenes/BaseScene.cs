@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shimmora.Engine.Assets;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.Platform;
 using Shimmora.Engine.UI;
@@ -25,6 +26,11 @@ public partial class BaseScene : VorScene
     public Animation? mChangeAni;
 
     private VorSceneManager? _manager;
+
+    /// <summary>The logo's picture, read and put on the GPU while this scene waits for the ad library, so
+    /// that the logo scene's first frame neither decodes nor uploads it; held here so that the scene change
+    /// does not let it go first.</summary>
+    private Task<Sprite?[]>? _logoAhead;
 
     private static bool EnrolLanguageReset()
     {
@@ -57,6 +63,18 @@ public partial class BaseScene : VorScene
         DisplaySettings.MultiTouchEnabled = false;
         LANGUAGE_TYPE = LanguageIndex(Application.SystemLanguage);
         QelvoADLib.Init(Brand._ORBAN, Orientation.Portrait, new Vector2(720, 1280), Application.SystemLanguage);
+        var runtime = Runtime.Require();
+        // headless, the logo is decoded when first drawn, as every other picture
+        if (runtime.UI.Backend is not null)
+        {
+            var (cache, uploads) = (runtime.Resources, runtime.UI.Uploads);
+            _logoAhead = Task.Run(() =>
+            {
+                var logo = cache.LoadMany<Sprite>([Layout.LogoSceneLayout.LogoSprite], decode: false);
+                uploads.Enqueue(logo.Select(s => s?.Texture));
+                return logo;
+            });
+        }
     }
 
     /// <summary>0 for a Korean system language ("ko", "ko-KR"), 1 for any other.</summary>

@@ -27,6 +27,9 @@ public sealed class LogoScene : VorScene
         var chosen = ChosenGender();
         data.BeginLoading(chosen);
         GameSceneWarmUp.Begin(data);
+        // headless, the notice is decoded when shown, as the rest of the game scene's pictures
+        if (Runtime.Require().UI.Backend is not null)
+            _ = Ads.Promo.QelvoADLib.Instance?.DecodeNoticeAhead();
 
         Logo?.SetActive(true);
         mAni?.Play("LogoAnim2");

@@ -94,6 +94,38 @@ public sealed class QelvoADLibCacheTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_notice_decoded_ahead_is_shown_only_while_its_file_holds_the_same_bytes(bool replaced)
+    {
+        using var world = new AdWorld(_server.BaseUrl);
+        Directory.CreateDirectory(world.CacheFolder);
+        var path = Path.Combine(world.CacheFolder, "notice.png");
+        File.WriteAllBytes(path, AdImages.Png(3, 2));
+        var lib = world.Lib;
+        lib.isInitSuccess = true;
+        lib.mAppInfo.appNotice = true;
+        lib.mAppInfo.appNoticeImageUrl = "http://h/a/b/notice.png";
+        (lib.mAppInfo.appNoticeStartDate, lib.mAppInfo.serverTime, lib.mAppInfo.appNoticeEndDate) =
+            ("2026-06-01 00:00:00", "2026-06-15 12:00:00", "2026-06-30 00:00:00");
+
+        var ahead = await lib.DecodeNoticeAhead();
+        if (replaced)
+            File.WriteAllBytes(path, AdImages.Png(4, 5));
+        var shown = lib.GetTexture("notice.png");
+
+        Assert.NotNull(ahead);
+        Assert.NotNull(shown);
+        Assert.Equal(replaced ? (4, 5) : (3, 2), (shown.Width, shown.Height));
+        Assert.Equal(!replaced, ReferenceEquals(ahead, shown));
+        // taken once: a later show reads the file again
+        Assert.NotSame(shown, lib.GetTexture("notice.png"));
+        // outside its dates the notice is not shown, so nothing is decoded for it
+        lib.mAppInfo.serverTime = "2026-07-01 00:00:00";
+        Assert.Null(await lib.DecodeNoticeAhead());
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData(".")]
     [InlineData("..")]

@@ -182,6 +182,8 @@ public sealed partial class QelvoADLib
             Debug.LogWarning("[CACHE] " + fileName + " is not in the cache");
             return null;
         }
+        if (TakeDecodedAhead(fileName, bytes) is { } ahead)
+            return ahead;
         var texture = new Texture2D(2, 2, TextureFormat.RGBA32) { Name = fileName };
         if (!texture.LoadImage(bytes))
         {
@@ -190,6 +192,59 @@ public sealed partial class QelvoADLib
             return null;
         }
         return texture;
+    }
+
+    private (string File, Task<(byte[] Bytes, Texture2D Texture)?> Work)? _decodedAhead;
+
+    /// <summary>
+    /// Reads and decodes the notice's cached image on a worker and has it put on the GPU ahead, so that
+    /// the frame that shows the notice does neither. <see cref="GetTexture"/> takes it only when the file
+    /// still holds the same bytes and the decoding has finished; otherwise it decodes as ever.
+    /// Completes with the picture decoded, or null.
+    /// </summary>
+    public Task<Texture2D?> DecodeNoticeAhead()
+    {
+        // only a notice that the game screen will show: none for a player without ads or outside its dates
+        if (!isInitSuccess || !mAppInfo.appNotice || GetAdFree() || isClosedADFront || !InNoticeDates())
+            return Task.FromResult<Texture2D?>(null);
+        var file = GetImageFileName(mAppInfo.appNoticeImageUrl);
+        if (!IsSafeCacheName(file))
+            return Task.FromResult<Texture2D?>(null);
+        var path = cachePath + file;
+        var uploads = Runtime.Require().UI.Uploads;
+        var work = Task.Run<(byte[] Bytes, Texture2D Texture)?>(() =>
+        {
+            try
+            {
+                var bytes = File.ReadAllBytes(path);
+                var texture = new Texture2D(2, 2, TextureFormat.RGBA32) { Name = file };
+                if (!texture.LoadImage(bytes))
+                    return null;
+                uploads.Enqueue([texture]);
+                return (bytes, texture);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        });
+        _decodedAhead = (file, work);
+        return work.ContinueWith(t => t.Result?.Texture, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>The notice window's test without its warning, which the show itself gives.</summary>
+    private bool InNoticeDates() =>
+        TryParseServerTime(mAppInfo.serverTime, out var now)
+        && TryParseServerTime(mAppInfo.appNoticeStartDate, out var start)
+        && TryParseServerTime(mAppInfo.appNoticeEndDate, out var end)
+        && now > start && now < end;
+
+    private Texture2D? TakeDecodedAhead(string fileName, byte[] bytes)
+    {
+        if (_decodedAhead is not { } ahead || ahead.File != fileName || !ahead.Work.IsCompletedSuccessfully)
+            return null;
+        _decodedAhead = null;
+        return ahead.Work.Result is { } done && done.Bytes.AsSpan().SequenceEqual(bytes) ? done.Texture : null;
     }
 
     /// <summary>
