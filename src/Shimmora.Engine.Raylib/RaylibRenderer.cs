@@ -773,6 +773,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Atlas pages on the GPU now.</summary>
     public int AtlasPageCount => _pages.Count;
 
+    /// <summary>Lets go of the buffers kept between uploads (sized for the largest picture uploaded so far):
+    /// for a moment when no uploads are expected for a while. The next upload makes them again.</summary>
+    public void ReleaseScratch()
+    {
+        _scratch = [];
+        _padded = [];
+    }
+
     /// <summary>The height of each atlas page's texture now, in the order they were made.</summary>
     public int[] AtlasPageHeights() => [.. _pages.Select(p => p.TextureHeight)];
 

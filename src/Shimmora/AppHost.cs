@@ -120,7 +120,7 @@ public static class AppHost
             DevicePlatform.Window = host.Window;
             sounds = OpenSounds(runtime);
             host.Meter = meter;
-            runtime.AddDrawStage(new MemorySettle(runtime));
+            runtime.AddDrawStage(new MemorySettle(runtime, host.Renderer.ReleaseScratch));
             // the scene is built against the real screen size
             host.Attach(runtime);
             Start(runtime);

@@ -182,14 +182,15 @@ public sealed partial class QelvoADLib
             Debug.LogWarning("[CACHE] " + fileName + " is not in the cache");
             return null;
         }
-        var texture = new Texture2D(2, 2, TextureFormat.RGBA32) { Name = fileName };
-        if (!texture.LoadImage(bytes))
+        if (ImageCodec.Decode(bytes) is not { } decoded)
         {
             Debug.LogWarning("[CACHE] " + fileName + " is not a readable image; removed so it can be fetched again");
             TryDelete(cachePath + fileName);
             return null;
         }
-        return texture;
+        // the file's bytes, far smaller than its pixels, stay with the texture: its pixels are let go once
+        // the GPU has them and decoded again should anything read them, whatever became of the cached file
+        return Texture2D.FromFile(fileName, decoded.Width, decoded.Height, () => ImageCodec.Decode(bytes), decoded);
     }
 
     /// <summary>
