@@ -29,10 +29,17 @@ internal sealed class MemorySettle(Runtime runtime, Action? trim = null) : IFram
         if (!ready || _quietSince == 0)
         {
             _quietSince = ready ? now : 0;
+            if (ready)
+                runtime.RequestFrameIn(Quiet.TotalSeconds);
             return;
         }
-        if (System.Diagnostics.Stopwatch.GetElapsedTime(_quietSince, now) < Quiet)
+        var stood = System.Diagnostics.Stopwatch.GetElapsedTime(_quietSince, now);
+        if (stood < Quiet)
+        {
+            // a screen with nothing to do sleeps: without a frame asked for, this would wait for the next tap
+            runtime.RequestFrameIn((Quiet - stood).TotalSeconds);
             return;
+        }
         _done = true;
         trim?.Invoke();
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
