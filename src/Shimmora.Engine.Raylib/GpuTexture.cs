@@ -7,14 +7,17 @@ namespace Shimmora.Engine.Raylib;
 /// can notice when the texture is collected.</summary>
 internal sealed class GpuTexture
 {
+    private readonly uint _id;
+    private readonly int _sheetHeight;
+
     public GpuTexture(RaylibRenderer owner, uint id, int width, int height)
     {
         Owner = owner;
-        Id = id;
+        _id = id;
         Width = width;
         Height = height;
         SheetWidth = width;
-        SheetHeight = height;
+        _sheetHeight = height;
     }
 
     public GpuTexture(RaylibRenderer owner, AtlasPage page, AtlasPage.Cell cell, int width, int height)
@@ -25,14 +28,13 @@ internal sealed class GpuTexture
         X = cell.X + AtlasPage.Gutter;
         Y = cell.Y + AtlasPage.Gutter;
         SheetWidth = AtlasPage.Size;
-        SheetHeight = AtlasPage.Size;
         Filter = page.Filter;
     }
 
     public RaylibRenderer Owner { get; }
 
-    /// <summary>The GL texture to bind: its own, or its page's.</summary>
-    public uint Id { get; }
+    /// <summary>The GL texture to bind: its own, or its page's (which changes when the page grows).</summary>
+    public uint Id => Page?.Id ?? _id;
 
     /// <summary>The picture's size in texels.</summary>
     public int Width { get; }
@@ -52,7 +54,7 @@ internal sealed class GpuTexture
     /// <summary>Size of the GL texture the picture lies in.</summary>
     public int SheetWidth { get; }
 
-    public int SheetHeight { get; }
+    public int SheetHeight => Page?.TextureHeight ?? _sheetHeight;
 
     /// <summary>The <see cref="Texture2D.Version"/> whose pixels were uploaded last.</summary>
     public int Version { get; set; }

@@ -773,6 +773,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Atlas pages on the GPU now.</summary>
     public int AtlasPageCount => _pages.Count;
 
+    /// <summary>Lets go of the buffers kept between uploads (sized for the largest picture uploaded so far):
+    /// for a moment when no uploads are expected for a while. The next upload makes them again.</summary>
+    public void ReleaseScratch()
+    {
+        _scratch = [];
+        _padded = [];
+    }
+
+    /// <summary>The height of each atlas page's texture now, in the order they were made.</summary>
+    public int[] AtlasPageHeights() => [.. _pages.Select(p => p.TextureHeight)];
+
     private readonly List<AtlasPage> _pages = [];
     private Color32[] _padded = [];
 
@@ -835,13 +846,29 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         foreach (var page in _pages)
         {
             if (page.Filter == filter && page.TryPlace(texture.Width, texture.Height, out var cell))
+            {
+                if (page.TextureHeight != page.Height)
+                {
+                    // quads batched so far may still sample the old texture
+                    Rlgl.DrawRenderBatchActive();
+                    page.Grow();
+                }
                 return new GpuTexture(this, page, cell, texture.Width, texture.Height);
+            }
         }
-        var fresh = AtlasPage.Create(filter);
+        var fresh = AtlasPage.Create(filter, StartHeight(texture.Height + (2 * AtlasPage.Gutter)));
         _pages.Add(fresh);
         if (!fresh.TryPlace(texture.Width, texture.Height, out var first))
             throw new InvalidOperationException($"The {texture.Width}×{texture.Height} texture '{texture.Name}' does not fit an empty atlas page.");
         return new GpuTexture(this, fresh, first, texture.Width, texture.Height);
+    }
+
+    private static int StartHeight(int shelf)
+    {
+        var height = AtlasPage.MinHeight;
+        while (height < shelf && height < AtlasPage.Size)
+            height *= 2;
+        return height;
     }
 
     /// <summary>The page a texture of this filter goes into: without mipmaps trilinear draws as bilinear,

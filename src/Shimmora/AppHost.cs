@@ -139,7 +139,12 @@ public static class AppHost
             DevicePlatform.Window = host.Window;
             sounds = OpenSounds(runtime);
             host.Meter = meter;
-            runtime.AddDrawStage(new MemorySettle(runtime));
+            var renderer = host.Renderer;
+            runtime.AddDrawStage(new MemorySettle(runtime, () =>
+            {
+                renderer.ReleaseScratch();
+                runtime.Resources.ReleaseDecodedPixels();
+            }));
             // the scene is built against the real screen size
             host.Attach(runtime);
             Start(runtime);

@@ -9,8 +9,9 @@ namespace Shimmora;
 /// is not shrunk by the ordinary collections. Runs when the game screen has stood still for a second
 /// after its fade, with nothing left to upload, so the one short pause falls where nothing moves.
 /// Real time is counted, not frames: a loop that sleeps while nothing changes runs few frames.
+/// <paramref name="trim"/> lets go of what the window keeps for uploads first, so the collection takes it too.
 /// </summary>
-internal sealed class MemorySettle(Runtime runtime) : IFrameStage
+internal sealed class MemorySettle(Runtime runtime, Action? trim = null) : IFrameStage
 {
     /// <summary>How long the game screen must have stood before the collection.</summary>
     private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(1);
@@ -28,11 +29,19 @@ internal sealed class MemorySettle(Runtime runtime) : IFrameStage
         if (!ready || _quietSince == 0)
         {
             _quietSince = ready ? now : 0;
+            if (ready)
+                runtime.RequestFrameIn(Quiet.TotalSeconds);
             return;
         }
-        if (System.Diagnostics.Stopwatch.GetElapsedTime(_quietSince, now) < Quiet)
+        var stood = System.Diagnostics.Stopwatch.GetElapsedTime(_quietSince, now);
+        if (stood < Quiet)
+        {
+            // a screen with nothing to do sleeps: without a frame asked for, this would wait for the next tap
+            runtime.RequestFrameIn((Quiet - stood).TotalSeconds);
             return;
+        }
         _done = true;
+        trim?.Invoke();
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }

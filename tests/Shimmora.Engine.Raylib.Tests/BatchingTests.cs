@@ -182,6 +182,46 @@ public sealed class BatchingTests(GpuContext gpu, ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void A_page_that_grows_for_a_tall_picture_keeps_the_pictures_it_held()
+    {
+        var small = MixedList();
+        var tall = new Texture2D(300, 500);
+        for (var y = 0; y < 500; y++)
+        {
+            for (var x = 0; x < 300; x++)
+                tall.SetPixel(x, y, new Color(x / 300f, y / 500f, ((x + y) % 7) / 7f, 1f));
+        }
+        tall.Apply();
+        var both = MixedList();
+        both.Add(tall, new Rect(0, 0, 300, 500), new Rect(100, 10, 50, 90), Color.White, both.FullClip);
+
+        var plain = Draw(both, tuned: false).Frame;
+        var (grown, before, after) = gpu.Run(() =>
+        {
+            using var renderer = new RaylibRenderer();
+            using var target = new RenderTexture(W, H);
+            // the small pictures go up first, into a low page; the tall one makes it grow
+            renderer.Render(small, target);
+            var heights = renderer.AtlasPageHeights();
+            renderer.Render(both, target);
+            return (renderer.ReadPixels(target, 0, 0, W, H), heights, renderer.AtlasPageHeights());
+        });
+
+        // no page was added: one of them grew
+        var (heightBefore, heightAfter) = (string.Join(",", before), string.Join(",", after));
+        Assert.Equal(before.Length, after.Length);
+        Assert.True(after.Sum() > before.Sum(), $"the pages stayed {heightBefore} high");
+        var difference = Frames.Compare(plain, grown, W);
+        output.WriteLine($"page {heightBefore} -> {heightAfter}: {difference}");
+        if (difference.Worst > 2)
+        {
+            var plainPath = Frames.Save(plain, W, H, "grown-plain");
+            var grownPath = Frames.Save(grown, W, H, "grown-atlas");
+            Assert.Fail($"the frame after the page grew differs: {difference} (frames kept as {plainPath} and {grownPath}).");
+        }
+    }
+
     private (byte[] Frame, RaylibRenderer.DrawStats Stats) Draw(DrawList list, bool tuned, bool cull = false) => gpu.Run(() =>
     {
         using var renderer = new RaylibRenderer { UseAtlas = tuned, TrimQuads = tuned, CullHidden = tuned || cull, CopyOpaque = tuned };

@@ -128,6 +128,31 @@ public sealed class ResourceCache
         }
     }
 
+    /// <summary>
+    /// Lets go of the decoded pixels of the loaded textures that can decode them from their file again:
+    /// those of pictures loaded ahead and not drawn yet, or read on the CPU after their upload. Whatever
+    /// needs them later decodes them again. Returns how many textures let go.
+    /// </summary>
+    public int ReleaseDecodedPixels()
+    {
+        lock (_gate)
+        {
+            var released = 0;
+            foreach (var entry in _entries.Values)
+            {
+                var texture = entry.Current() switch
+                {
+                    Texture2D t => t,
+                    Sprite s => s.Texture,
+                    _ => null,
+                };
+                if (texture is { IsDestroyed: false } && texture.ReleasePixels())
+                    released++;
+            }
+            return released;
+        }
+    }
+
     private Sprite? LoadSprite(string path)
     {
         // a sprite whose texture was destroyed is as good as gone

@@ -169,6 +169,26 @@ public sealed class ResourcesTests : IDisposable
     }
 
     [Fact]
+    public void Decoded_pixels_of_loaded_textures_are_let_go_and_come_back_the_same_but_a_changed_texture_keeps_its_own()
+    {
+        var noise = NoisePng(7, 5, seed: 4);
+        Write("assets/Resources/Photo/noise_a.png", noise);
+        Write("assets/Resources/Photo/noise_b.png", noise);
+        var texture = Resources.Load<Texture2D>("Photo/noise_a")!;
+        var sprite = Resources.Load<Sprite>("Photo/noise_b")!;
+        var pixels = texture.GetPixels32();
+        sprite.Texture.SetPixel(0, 0, Color.Red);
+
+        Assert.True(_runtime.Resources.ReleaseDecodedPixels() >= 1);
+
+        Assert.False(texture.PixelsOnCpu);
+        Assert.Equal(pixels, texture.GetPixels32());
+        Assert.True(sprite.Texture.PixelsOnCpu);
+        Assert.Equal(Red, (Color32)sprite.Texture.GetPixel(0, 0));
+        Assert.Empty(_log.Messages(LogType.Warning));
+    }
+
+    [Fact]
     public void A_texture_whose_file_went_away_after_letting_go_shows_transparent_and_says_so()
     {
         Write("assets/Resources/Photo/gone.png", Png(3, 2, Green));

@@ -53,8 +53,8 @@ public sealed class DesktopClipboardTests
     {
         { "PATH", "/nonexistent" },
         { "DISPLAY", "" },
-        // a display that is not there: xclip is found but refuses
-        { "DISPLAY", ":87" },
+        // a display no one runs: xclip is found but refuses
+        { "DISPLAY", ":9987" },
     };
 
     [Theory]

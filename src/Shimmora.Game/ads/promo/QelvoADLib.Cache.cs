@@ -184,14 +184,15 @@ public sealed partial class QelvoADLib
         }
         if (TakeDecodedAhead(fileName, bytes) is { } ahead)
             return ahead;
-        var texture = new Texture2D(2, 2, TextureFormat.RGBA32) { Name = fileName };
-        if (!texture.LoadImage(bytes))
+        if (ImageCodec.Decode(bytes) is not { } decoded)
         {
             Debug.LogWarning("[CACHE] " + fileName + " is not a readable image; removed so it can be fetched again");
             TryDelete(cachePath + fileName);
             return null;
         }
-        return texture;
+        // the file's bytes, far smaller than its pixels, stay with the texture: its pixels are let go once
+        // the GPU has them and decoded again should anything read them, whatever became of the cached file
+        return Texture2D.FromFile(fileName, decoded.Width, decoded.Height, () => ImageCodec.Decode(bytes), decoded);
     }
 
     private (string File, Task<(byte[] Bytes, Texture2D Texture)?> Work)? _decodedAhead;
@@ -217,9 +218,10 @@ public sealed partial class QelvoADLib
             try
             {
                 var bytes = File.ReadAllBytes(path);
-                var texture = new Texture2D(2, 2, TextureFormat.RGBA32) { Name = file };
-                if (!texture.LoadImage(bytes))
+                if (ImageCodec.Decode(bytes) is not { } decoded)
                     return null;
+                // as in GetTexture: the file's bytes stay, the pixels go once the GPU has them
+                var texture = Texture2D.FromFile(file, decoded.Width, decoded.Height, () => ImageCodec.Decode(bytes), decoded);
                 uploads.Enqueue([texture]);
                 return (bytes, texture);
             }

@@ -18,7 +18,8 @@ public sealed class DesktopRewardedAd(string adUnitId) : IRewardedAd
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(15) };
 
     private readonly object _gate = new();
-    private DecodedImage? _creative;
+    // the file, not its pixels (ten times its size), waits for the show
+    private byte[]? _creative;
     private int _seconds;
     private string _rewardType = "";
     private double _rewardAmount;
@@ -97,15 +98,14 @@ public sealed class DesktopRewardedAd(string adUnitId) : IRewardedAd
             }
             var url = data.GetProperty("creativeUrl").GetString() ?? "";
             var bytes = await http.GetByteArrayAsync(new Uri(url)).ConfigureAwait(false);
-            var image = ImageCodec.Decode(bytes);
-            if (image is null)
+            if (ImageCodec.Decode(bytes) is null)
             {
                 Failed("Invalid creative");
                 return;
             }
             lock (_gate)
             {
-                _creative = image;
+                _creative = bytes;
                 _seconds = Math.Max(1, data.GetProperty("seconds").GetInt32());
                 _rewardType = data.GetProperty("rewardType").GetString() ?? "";
                 _rewardAmount = data.GetProperty("rewardAmount").GetDouble();
@@ -131,13 +131,15 @@ public sealed class DesktopRewardedAd(string adUnitId) : IRewardedAd
 
     public void Show()
     {
-        DecodedImage? creative;
+        byte[]? file;
         lock (_gate)
         {
-            creative = _loaded ? _creative : null;
+            file = _loaded ? _creative : null;
             // a video is shown once, whatever happens to the show
             _loaded = false;
+            _creative = null;
         }
+        var creative = file is null ? null : ImageCodec.Decode(file);
         if (creative is null)
         {
             ShowFailed("The ad is not ready");
