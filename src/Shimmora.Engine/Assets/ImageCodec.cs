@@ -36,16 +36,11 @@ public static class ImageCodec
     /// null for anything else.</summary>
     public static (int Width, int Height)? ReadSize(ReadOnlySpan<byte> data)
     {
-        var kind = Sniff(data);
-        if (kind == ImageFileKind.Unknown)
-            return null;
         try
         {
-            using var skData = SKData.CreateCopy(data);
-            using var codec = SKCodec.Create(skData);
-            if (codec is null || codec.EncodedFormat != ExpectedFormat(kind))
-                return null;
-            return (codec.Info.Width, codec.Info.Height);
+            using var codec = OpenCodec(data, out var copy);
+            using var _ = copy;
+            return codec is null ? null : (codec.Info.Width, codec.Info.Height);
         }
         catch (Exception)
         {
@@ -59,14 +54,11 @@ public static class ImageCodec
     /// </summary>
     public static DecodedImage? Decode(ReadOnlySpan<byte> data)
     {
-        var kind = Sniff(data);
-        if (kind == ImageFileKind.Unknown)
-            return null;
         try
         {
-            using var skData = SKData.CreateCopy(data);
-            using var codec = SKCodec.Create(skData);
-            if (codec is null || codec.EncodedFormat != ExpectedFormat(kind))
+            using var codec = OpenCodec(data, out var copy);
+            using var _ = copy;
+            if (codec is null)
                 return null;
             var (width, height) = (codec.Info.Width, codec.Info.Height);
             if (!IsAcceptedSize(width, height))
@@ -91,6 +83,24 @@ public static class ImageCodec
             // includes running out of memory for a large picture: the caller just sees no image
             return null;
         }
+    }
+
+    /// <summary>A codec for a PNG or JPEG file whose contents match its signature, reading from
+    /// <paramref name="copy"/> (the caller disposes both); null for anything else.</summary>
+    private static SKCodec? OpenCodec(ReadOnlySpan<byte> data, out SKData? copy)
+    {
+        copy = null;
+        var kind = Sniff(data);
+        if (kind == ImageFileKind.Unknown)
+            return null;
+        copy = SKData.CreateCopy(data);
+        var codec = SKCodec.Create(copy);
+        if (codec is not null && codec.EncodedFormat != ExpectedFormat(kind))
+        {
+            codec.Dispose();
+            return null;
+        }
+        return codec;
     }
 
     /// <summary>

@@ -280,8 +280,8 @@ public sealed partial class QelvoADLib
         // the size is read from the header first, so a small file claiming a huge picture costs nothing
         if (ImageCodec.ReadSize(bytes) is not { } size || (long)size.Width * size.Height > mMaxImagePixels)
             return false;
-        // the texture is thrown away: this only proves that the bytes decode
-        return new Texture2D(2, 2).LoadImage(bytes);
+        // the pixels are thrown away: this only proves that the bytes decode
+        return ImageCodec.Decode(bytes) is not null;
     }
 
     /// <summary>A GIF of at most <see cref="mMaxImagePixels"/> whose first image decodes.</summary>
