@@ -62,6 +62,14 @@ public sealed unsafe class RaylibHost : IDisposable
         }
     }
 
+    /// <summary>The renderer on a window made by <see cref="RaylibWindow.Create"/> on the calling thread; the
+    /// host closes the window when disposed.</summary>
+    public static RaylibHost On(RaylibWindow window)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        return new RaylibHost(window, new RaylibRenderer(), ownsWindow: true);
+    }
+
     /// <summary>A host on a window opened elsewhere, which it leaves open when disposed (tests).</summary>
     internal static RaylibHost ForWindow(RaylibWindow window) => new(window, new RaylibRenderer(), ownsWindow: false);
 

@@ -38,6 +38,17 @@ public sealed class RaylibWindow : IDisposable, Shimmora.Engine.Platform.IWindow
     public static RaylibWindow Open((int Width, int Height)? size = null, bool fullscreen = false, bool hidden = false,
         (int X, int Y)? position = null, string? iconPath = null)
     {
+        var window = Create(size);
+        window.Place(size, fullscreen, position, iconPath, show: !hidden);
+        return window;
+    }
+
+    /// <summary>Opens the window and its GL context, not shown yet, so that the rest of the start can go on
+    /// beside it; <see cref="Place"/> gives it its size and shows it. Throws
+    /// <see cref="InvalidOperationException"/> as <see cref="Open"/> does.</summary>
+    /// <param name="size">The size to open at when it is known already (a resize less).</param>
+    public static RaylibWindow Create((int Width, int Height)? size = null)
+    {
         if (_open)
             throw new InvalidOperationException("A window is open already; raylib has one per process.");
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
@@ -63,10 +74,17 @@ public sealed class RaylibWindow : IDisposable, Shimmora.Engine.Platform.IWindow
         // Escape is the back key; it must not end the app
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetWindowMinSize(90, 160);
+        return new RaylibWindow();
+    }
+
+    /// <summary>Sizes and places the window opened by <see cref="Create"/>, gives it its icon and frame cap,
+    /// and shows it unless <paramref name="show"/> is false. Parameters as for <see cref="Open"/>.</summary>
+    public void Place((int Width, int Height)? size, bool fullscreen = false, (int X, int Y)? position = null,
+        string? iconPath = null, bool show = true)
+    {
         var monitor = Raylib_cs.Raylib.GetCurrentMonitor();
         var monitors = Monitors(monitor);
-        if (size is null)
-            (w, h) = FitToMonitor(monitors[0].Width, monitors[0].Height);
+        var (w, h) = size ?? FitToMonitor(monitors[0].Width, monitors[0].Height);
         var placed = WindowPlacement.Fit(w, h, position, monitors);
         if (size is not null && (placed.Width, placed.Height) != (w, h))
         {
@@ -83,12 +101,11 @@ public sealed class RaylibWindow : IDisposable, Shimmora.Engine.Platform.IWindow
         var refresh = Raylib_cs.Raylib.GetMonitorRefreshRate(monitor);
         Raylib_cs.Raylib.SetTargetFPS(refresh is >= 30 and <= 1000 ? refresh : 60);
 
-        var window = new RaylibWindow { _windowed = placed };
-        if (!hidden)
+        _windowed = placed;
+        if (show)
             Raylib_cs.Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (fullscreen)
-            window.ToggleFullscreen();
-        return window;
+            ToggleFullscreen();
     }
 
     /// <summary>The monitors, <paramref name="current"/> first; one of unknown size when there is none.</summary>

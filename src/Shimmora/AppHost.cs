@@ -20,6 +20,9 @@ namespace Shimmora;
 /// in the window on the GPU, or headless on the CPU.</summary>
 public static class AppHost
 {
+    /// <summary>What the start reads before anything else: where the data goes and the settings.</summary>
+    public sealed record StartFiles(AppPaths Paths, AppSettings Settings);
+
     public const string FirstScene = Shimmora.Game.Layout.FirstScene.Name;
 
     /// <summary>The screen of a headless run when no size is given: the reference layout.</summary>
@@ -49,76 +52,172 @@ public static class AppHost
             CodeWarmUp.Begin(FirstFrameTypes, typeof(Runtime).Assembly, typeof(RaylibHost).Assembly, typeof(GameScenes).Assembly);
     }
 
-    public static int Run(CommandLine options, AppSettings settings, AppPaths paths)
+    /// <summary>Runs the game. <paramref name="readFiles"/> opens the data folder, the log and the settings
+    /// (null when the game cannot start; it has said why); in the window it runs on a worker while the
+    /// window opens, together with the servers' start and the runtime's making.</summary>
+    public static int Run(CommandLine options, Func<StartFiles?> readFiles)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (!options.Perf)
-            return Run(options, settings, paths, meter: null);
-        var meter = new FrameMeter();
-        Debug.AddSink(meter);
+        ArgumentNullException.ThrowIfNull(readFiles);
+        var meter = options.Perf ? new FrameMeter() : null;
+        if (meter is not null)
+        {
+            Debug.AddSink(meter);
+            meter.Milestone("start");
+        }
         try
         {
-            meter.Milestone("start");
-            return Run(options, settings, paths, meter);
+            return options.Headless ? RunHeadless(options, readFiles, meter) : RunWindow(options, readFiles, meter);
         }
         finally
         {
-            Debug.RemoveSink(meter);
+            if (meter is not null)
+                Debug.RemoveSink(meter);
         }
     }
 
-    private static int Run(CommandLine options, AppSettings settings, AppPaths paths, FrameMeter? meter)
+    /// <summary>The servers and the runtime made from the settings, stopped in that order's reverse.</summary>
+    private sealed class Started(StartFiles files, EmbeddedServers servers, Runtime runtime) : IDisposable
     {
-        // declared first so that the servers stop after the runtime has shut down
-        using var servers = EmbeddedServers.Start(options, settings, paths);
-        meter?.Milestone("servers starting");
-        using var runtime = new Runtime(new RuntimeOptions
-        {
-            Paths = paths,
-            SystemLanguage = SystemLanguage(options, settings),
-            PackageIdentifier = settings.PackageIdentifier,
-            Clock = HeadlessLoop.ClockFor(options),
-        });
-        RegisterScenes(runtime, options.TestPattern);
-        if (!ConfigureGame(options, settings, servers.NoNetwork))
-            return 2;
-        PopSettings.Store = new AppSettingsStore(settings, paths.PersistentDataPath);
-        SoundSettings.Attach(runtime, settings);
-        QelvoADLib.ServerBaseUrl = servers.BaseUrl ?? "";
-        VideoAdSettings.ServerBaseUrl = servers.BaseUrl ?? "";
-        CouponID.ServerBaseUrl = servers.BaseUrl ?? "";
-        TimeEventManager.ServerBaseUrl = servers.BaseUrl ?? "";
-        meter?.Milestone("runtime made");
+        public StartFiles Files { get; } = files;
+        public EmbeddedServers Servers { get; } = servers;
+        public Runtime Runtime { get; } = runtime;
 
-        // Ctrl+C, a terminal that goes away and a polite kill end the run like the close button: after the
-        // frame, with the stores flushed
-        using var cancel = new CancellationTokenSource();
-        void Stop(PosixSignalContext context)
+        public void Dispose()
+        {
+            // the servers stop after the runtime has shut down
+            Runtime.Dispose();
+            Servers.Dispose();
+        }
+    }
+
+    /// <summary>Starts the servers and makes the runtime; null when the settings do not allow a start
+    /// (said in the log).</summary>
+    private static Started? Prepare(CommandLine options, StartFiles files, FrameMeter? meter)
+    {
+        var (settings, paths) = (files.Settings, files.Paths);
+        EmbeddedServers? servers = EmbeddedServers.Start(options, settings, paths);
+        meter?.Milestone("servers starting");
+        Runtime? runtime = null;
+        try
+        {
+            runtime = new Runtime(new RuntimeOptions
+            {
+                Paths = paths,
+                SystemLanguage = SystemLanguage(options, settings),
+                PackageIdentifier = settings.PackageIdentifier,
+                Clock = HeadlessLoop.ClockFor(options),
+            });
+            RegisterScenes(runtime, options.TestPattern);
+            if (!ConfigureGame(options, settings, servers.NoNetwork))
+                return null;
+            PopSettings.Store = new AppSettingsStore(settings, paths.PersistentDataPath);
+            SoundSettings.Attach(runtime, settings);
+            QelvoADLib.ServerBaseUrl = servers.BaseUrl ?? "";
+            VideoAdSettings.ServerBaseUrl = servers.BaseUrl ?? "";
+            CouponID.ServerBaseUrl = servers.BaseUrl ?? "";
+            TimeEventManager.ServerBaseUrl = servers.BaseUrl ?? "";
+            if (meter is not null)
+                runtime.AddDrawStage(new GameScreenWatch(meter));
+            meter?.Milestone("runtime made");
+            var started = new Started(files, servers, runtime);
+            (servers, runtime) = (null, null);
+            return started;
+        }
+        finally
+        {
+            runtime?.Dispose();
+            servers?.Dispose();
+        }
+    }
+
+    /// <summary>Ctrl+C, a terminal that goes away and a polite kill end the run like the close button:
+    /// after the frame, with the stores flushed.</summary>
+    private sealed class StopSignals : IDisposable
+    {
+        private readonly CancellationTokenSource _cancel = new();
+        private readonly PosixSignalRegistration _interrupt;
+        private readonly PosixSignalRegistration _terminate;
+        private readonly PosixSignalRegistration _hangUp;
+
+        public StopSignals()
+        {
+            _interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+            _terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+            _hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Stop);
+        }
+
+        public CancellationToken Token => _cancel.Token;
+
+        private void Stop(PosixSignalContext context)
         {
             context.Cancel = true;
-            cancel.Cancel();
+            _cancel.Cancel();
         }
-        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Stop);
 
-        // a size from the settings file counts when the command line would have taken it
-        (int, int)? size = options.Window
-            ?? (settings.WindowWidth is >= 90 and <= 16384 && settings.WindowHeight is >= 160 and <= 16384
-                ? (settings.WindowWidth, settings.WindowHeight)
-                : null);
-        if (meter is not null)
-            runtime.AddDrawStage(new GameScreenWatch(meter));
-        var result = options.Headless
-            ? RunHeadless(runtime, options, size ?? HeadlessSize, meter, cancel.Token)
-            : RunWindow(runtime, options, settings, size, meter, cancel.Token);
+        public void Dispose()
+        {
+            _interrupt.Dispose();
+            _terminate.Dispose();
+            _hangUp.Dispose();
+            _cancel.Dispose();
+        }
+    }
+
+    /// <summary>A size from the settings file counts when the command line would have taken it.</summary>
+    private static (int, int)? WindowSize(CommandLine options, AppSettings settings) =>
+        options.Window
+        ?? (settings.WindowWidth is >= 90 and <= 16384 && settings.WindowHeight is >= 160 and <= 16384
+            ? (settings.WindowWidth, settings.WindowHeight)
+            : null);
+
+    private static int Ended(int result)
+    {
         if (result == 0)
             Debug.Log("Shimmora ended.");
         return result;
     }
 
-    private static int RunWindow(Runtime runtime, CommandLine options, AppSettings settings, (int, int)? size, FrameMeter? meter, CancellationToken cancel)
+    private static int RunWindow(CommandLine options, Func<StartFiles?> readFiles, FrameMeter? meter)
     {
+        // the window and its GL context take the longest of the start: they open here while a worker
+        // reads the files, starts the servers and makes the runtime
+        var preparing = Task.Run(() => readFiles() is { } files ? Prepare(options, files, meter) : null);
+        RaylibWindow? window = null;
+        string? windowProblem = null;
+        try
+        {
+            try
+            {
+                window = RaylibWindow.Create(options.Window);
+            }
+            catch (InvalidOperationException e)
+            {
+                windowProblem = e.Message;
+            }
+            using var started = preparing.GetAwaiter().GetResult();
+            if (started is null)
+                return 2;
+            if (window is null)
+            {
+                Debug.LogError(windowProblem!);
+                return 1;
+            }
+            using var signals = new StopSignals();
+            var owned = window;
+            window = null;
+            return Ended(RunWindow(started, owned, options, meter, signals.Token));
+        }
+        finally
+        {
+            window?.Dispose();
+        }
+    }
+
+    /// <summary>Runs the loop in <paramref name="window"/>, which it owns from here on.</summary>
+    private static int RunWindow(Started started, RaylibWindow window, CommandLine options, FrameMeter? meter, CancellationToken cancel)
+    {
+        var (runtime, settings) = (started.Runtime, started.Files.Settings);
         RaylibHost? host = null;
         RaylibSoundPlayer? sounds = null;
         try
@@ -127,13 +226,15 @@ public static class AppHost
             {
                 // a size given on the command line goes where the window system puts it
                 (int, int)? position = options.Window is null && settings.WindowX is { } x && settings.WindowY is { } y ? (x, y) : null;
-                host = RaylibHost.Open(size, options.Fullscreen || settings.Fullscreen, position,
+                window.Place(WindowSize(options, settings), options.Fullscreen || settings.Fullscreen, position,
                     Path.Combine(runtime.Paths.DataPath, WindowIcon));
+                host = RaylibHost.On(window);
             }
-            catch (InvalidOperationException e)
+            catch
             {
-                Debug.LogError(e.Message);
-                return 1;
+                if (host is null)
+                    window.Dispose();
+                throw;
             }
             meter?.Milestone("window opened");
             DevicePlatform.Window = host.Window;
@@ -199,6 +300,18 @@ public static class AppHost
         }
         runtime.Audio.Player = player;
         return player;
+    }
+
+    private static int RunHeadless(CommandLine options, Func<StartFiles?> readFiles, FrameMeter? meter)
+    {
+        if (readFiles() is not { } files)
+            return 2;
+        using var started = Prepare(options, files, meter);
+        if (started is null)
+            return 2;
+        using var signals = new StopSignals();
+        var size = WindowSize(options, files.Settings) ?? HeadlessSize;
+        return Ended(RunHeadless(started.Runtime, options, size, meter, signals.Token));
     }
 
     private static int RunHeadless(Runtime runtime, CommandLine options, (int Width, int Height) size, FrameMeter? meter, CancellationToken cancel)

@@ -18,6 +18,9 @@ internal static class CodeWarmUp
     /// assemblies, in the order given.</summary>
     public static Task Begin(IReadOnlyList<Type> first, params Assembly[] assemblies) => Task.Run(() =>
     {
+        // the image codec's native library loads on its first picture, which the first scene needs
+        var png = Shimmora.Engine.Assets.ImageCodec.EncodePng([default], 1, 1, opaque: false);
+        _ = Shimmora.Engine.Assets.ImageCodec.Decode(png);
         foreach (var type in first)
             CompileType(type, nested: true);
         // the reply readers' first document is parsed here too: the JSON reader is the framework's own code

@@ -28,29 +28,42 @@ if (!AppPaths.HasAssets(assets))
     Console.Error.WriteLine($"The game's assets folder was not found: neither {assets} nor an assets folder above it holds Resources/. Run the game from its published folder, or reinstall it.");
     return 2;
 }
-var paths = AppPaths.ForApp(assets, options.DataDir);
-if (DataFolderProblem(paths.PersistentDataPath) is { } problem)
+FileLogSink? logFile = null;
+try
 {
-    // nothing could be kept: the player must hear it before anything else happens
-    Console.Error.WriteLine(problem);
-    return 2;
+    return AppHost.Run(options, () => ReadFiles(options, assets, out logFile));
 }
-var console = new ConsoleLogSink();
-Debug.AddSink(console);
-using var logFile = FileLogSink.TryOpen(Path.Combine(paths.PersistentDataPath, "Shimmora.log"),
-    Path.Combine(paths.PersistentDataPath, "Shimmora.previous.log"), out var logProblem);
-if (logFile is not null)
+finally
 {
-    Debug.AddSink(logFile);
-}
-else
-{
-    console.AllToStandardError = true;
-    Debug.LogWarning(logProblem + "; the log goes to standard error.");
+    logFile?.Dispose();
 }
 
-var settings = AppSettings.LoadOrCreate(paths.PersistentDataPath, Debug.LogWarning);
-return AppHost.Run(options, settings, paths);
+// the data folder, the log and the settings; null when nothing could be kept (said on standard error)
+static AppHost.StartFiles? ReadFiles(CommandLine options, string assets, out FileLogSink? logFile)
+{
+    logFile = null;
+    var paths = AppPaths.ForApp(assets, options.DataDir);
+    if (DataFolderProblem(paths.PersistentDataPath) is { } problem)
+    {
+        // nothing could be kept: the player must hear it before anything else happens
+        Console.Error.WriteLine(problem);
+        return null;
+    }
+    var console = new ConsoleLogSink();
+    Debug.AddSink(console);
+    logFile = FileLogSink.TryOpen(Path.Combine(paths.PersistentDataPath, "Shimmora.log"),
+        Path.Combine(paths.PersistentDataPath, "Shimmora.previous.log"), out var logProblem);
+    if (logFile is not null)
+    {
+        Debug.AddSink(logFile);
+    }
+    else
+    {
+        console.AllToStandardError = true;
+        Debug.LogWarning(logProblem + "; the log goes to standard error.");
+    }
+    return new AppHost.StartFiles(paths, AppSettings.LoadOrCreate(paths.PersistentDataPath, Debug.LogWarning));
+}
 
 static string? DataFolderProblem(string folder)
 {
