@@ -192,7 +192,7 @@ public sealed unsafe class RaylibHost : IDisposable
                     }
                     Meter.EndFrame();
                     if (frames == 1)
-                        Meter.Milestone("first frame");
+                        Meter.Milestone("first scene frame");
                 }
                 if (frames >= frameLimit)
                     break;

@@ -106,6 +106,14 @@ public sealed class RaylibWindow : IDisposable, Shimmora.Engine.Platform.IWindow
             Raylib_cs.Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (fullscreen)
             ToggleFullscreen();
+        if (show)
+        {
+            // every screen starts empty: shown at once, while the first scene is still being built, instead
+            // of whatever the new window's buffer holds
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(Color.Black);
+            Raylib_cs.Raylib.EndDrawing();
+        }
     }
 
     /// <summary>The monitors, <paramref name="current"/> first; one of unknown size when there is none.</summary>

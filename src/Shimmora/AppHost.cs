@@ -236,7 +236,8 @@ public static class AppHost
                     window.Dispose();
                 throw;
             }
-            meter?.Milestone("window opened");
+            // the window shows its first, empty picture from here: the first scene's first frame is empty too
+            meter?.Milestone("first frame");
             DevicePlatform.Window = host.Window;
             sounds = OpenSounds(runtime);
             host.Meter = meter;
