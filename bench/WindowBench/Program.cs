@@ -11,7 +11,8 @@ using WindowBench;
 var inv = CultureInfo.InvariantCulture;
 var opts = Options.Parse(args);
 var root = opts.Root ?? FindRoot();
-var gameExe = Path.Combine(root, "src/Shimmora/bin", opts.Configuration, "net10.0/Shimmora");
+// the published package is what players install; a build is what developers run
+var gameExe = opts.Game is { } given ? Path.GetFullPath(given) : Path.Combine(root, "src/Shimmora/bin", opts.Configuration, "net10.0/Shimmora");
 var minimalExe = Path.Combine(root, "bench/MinimalWindow/bin", opts.Configuration, "net10.0/MinimalWindow");
 foreach (var exe in new[] { gameExe, minimalExe })
 {
@@ -34,6 +35,7 @@ void Say(string text)
 }
 
 Say($"Window benchmark: {opts.Runs} runs, {opts.Configuration} builds, display {opts.Display} ({ScreenWidth}x{ScreenHeight}), idle and drag {opts.Seconds} s each, {Environment.ProcessorCount} cores, load {LoadAverage()}");
+Say($"Game: {gameExe}");
 Say($"Output in {outDir}");
 
 // a player who has a character already: the game screen comes straight after the logo
@@ -433,6 +435,7 @@ internal sealed class Options
     public double Seconds { get; private set; } = 10;
     public string? Out { get; private set; }
     public string? Root { get; private set; }
+    public string? Game { get; private set; }
 
     public static Options Parse(string[] args)
     {
@@ -448,7 +451,8 @@ internal sealed class Options
                 case "--seconds": o.Seconds = double.Parse(Value(), CultureInfo.InvariantCulture); break;
                 case "--out": o.Out = Value(); break;
                 case "--root": o.Root = Value(); break;
-                default: throw new ArgumentException("Unknown option " + args[i] + " (--runs N, --display :N, -c Release|Debug, --seconds S, --out DIR, --root DIR)");
+                case "--game": o.Game = Value(); break;
+                default: throw new ArgumentException("Unknown option " + args[i] + " (--runs N, --display :N, -c Release|Debug, --seconds S, --out DIR, --root DIR, --game EXECUTABLE)");
             }
         }
         return o;
