@@ -96,8 +96,9 @@ public static class AppHost
     private static Started? Prepare(CommandLine options, StartFiles files, FrameMeter? meter)
     {
         var (settings, paths) = (files.Settings, files.Paths);
-        EmbeddedServers? servers = EmbeddedServers.Start(options, settings, paths);
-        meter?.Milestone("servers starting");
+        // the servers' socket and network check go on beside the runtime's making
+        var serversStarting = Task.Run(() => EmbeddedServers.Start(options, settings, paths));
+        EmbeddedServers? servers = null;
         Runtime? runtime = null;
         try
         {
@@ -109,6 +110,8 @@ public static class AppHost
                 Clock = HeadlessLoop.ClockFor(options),
             });
             RegisterScenes(runtime, options.TestPattern);
+            servers = serversStarting.GetAwaiter().GetResult();
+            meter?.Milestone("servers starting");
             if (!ConfigureGame(options, settings, servers.NoNetwork))
                 return null;
             PopSettings.Store = new AppSettingsStore(settings, paths.PersistentDataPath);
@@ -123,6 +126,12 @@ public static class AppHost
             var started = new Started(files, servers, runtime);
             (servers, runtime) = (null, null);
             return started;
+        }
+        catch when (servers is null)
+        {
+            // the runtime failed while the servers started: they stop too
+            servers = serversStarting.Exception is null ? serversStarting.GetAwaiter().GetResult() : null;
+            throw;
         }
         finally
         {

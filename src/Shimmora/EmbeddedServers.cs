@@ -68,12 +68,6 @@ public sealed class EmbeddedServers : IDisposable
         }
 #pragma warning restore CA2000
         var baseUrl = $"http://127.0.0.1:{((IPEndPoint)socket.LocalEndPoint!).Port}/";
-        // a loopback interface that is down still binds, but nothing reaches it
-        if (NetworkCheck.Problem(new Uri(baseUrl)) is { } unreachable)
-        {
-            socket.Dispose();
-            return NoNetworkFor($"the maker servers at {baseUrl}", unreachable);
-        }
         var serverOptions = new ServerOptions
         {
             ListenSocket = socket,
@@ -106,6 +100,12 @@ public sealed class EmbeddedServers : IDisposable
                 return null;
             }
         });
+        // a loopback interface that is down still binds, but nothing reaches it; asked while the start goes on
+        if (NetworkCheck.Problem(new Uri(baseUrl)) is { } unreachable)
+        {
+            new EmbeddedServers(starting, baseUrl).Dispose();
+            return NoNetworkFor($"the maker servers at {baseUrl}", unreachable);
+        }
         return new EmbeddedServers(starting, baseUrl);
     }
 
