@@ -7,13 +7,14 @@ namespace Shimmora.Engine.Raylib;
 /// One GPU texture that holds many small textures, so that quads of different pictures share a draw
 /// call. Each picture sits in a cell with a <see cref="Gutter"/> of its edge texels repeated around it,
 /// so bilinear sampling at its border reads what a texture of its own clamped to the edge would.
-/// Cells are placed on shelves; a freed cell is reused by a picture that fits in it. A page starts as low
-/// as its first shelf needs and doubles in height as shelves are added (up to <see cref="Size"/>), so a
-/// page that holds a few pictures does not cost the memory of a full one.
+/// Cells are packed along a skyline: each goes where its top ends lowest, so a tall picture beside short
+/// ones leaves no band of empty texels to the page's edge. A freed cell is reused by a picture that fits
+/// in it. A page starts as low as its first cell needs and grows in steps of <see cref="HeightStep"/> rows
+/// as cells are added (up to <see cref="Size"/>), so a page costs about the memory of what it holds.
 /// </summary>
 internal sealed class AtlasPage
 {
-    /// <summary>Width and height of a page in texels.</summary>
+    /// <summary>Width and height of a page in texels at the most.</summary>
     public const int Size = 2048;
 
     /// <summary>Edge texels repeated around each picture.</summary>
@@ -22,12 +23,15 @@ internal sealed class AtlasPage
     /// <summary>The largest picture side a page takes; bigger ones get a texture of their own.</summary>
     public const int MaxSide = 600;
 
-    /// <summary>The height a page starts with at the least.</summary>
-    public const int MinHeight = 256;
+    /// <summary>The height a page starts with at the least, and the rows it grows by.</summary>
+    public const int HeightStep = 256;
 
-    private readonly List<Shelf> _shelves = [];
+    /// <summary>The height a page starts with at the least.</summary>
+    public const int MinHeight = HeightStep;
+
+    // the top of the cells placed so far, left to right: spans that cover 0..Size without gaps
+    private readonly List<Span> _skyline = [new Span(0, 0, Size)];
     private readonly List<Cell> _free = [];
-    private int _nextShelfY;
 
     public AtlasPage(uint id, FilterMode filter, int height = Size)
     {
@@ -40,12 +44,15 @@ internal sealed class AtlasPage
     /// <summary>The GL texture; a new one after the page grew.</summary>
     public uint Id { get; private set; }
 
-    /// <summary>The height the shelves need now, a power of two; the GL texture is made this high by
-    /// <see cref="Grow"/> before anything is written into the added rows.</summary>
+    /// <summary>The height the cells need now, a multiple of <see cref="HeightStep"/>; the GL texture is made
+    /// this high by <see cref="Grow"/> before anything is written into the added rows.</summary>
     public int Height { get; private set; }
 
     /// <summary>The height of the GL texture.</summary>
     public int TextureHeight { get; private set; }
+
+    /// <summary>The height a page needs to hold a first cell <paramref name="rows"/> high.</summary>
+    public static int HeightFor(int rows) => Math.Clamp((rows + HeightStep - 1) / HeightStep * HeightStep, MinHeight, Size);
 
     public FilterMode Filter { get; }
 
@@ -70,29 +77,87 @@ internal sealed class AtlasPage
                 return true;
             }
         }
-        Shelf? best = null;
-        foreach (var shelf in _shelves)
+        if (w > Size || h > Size)
         {
-            if (shelf.Height >= h && shelf.Height <= h + (h / 4) + 8 && shelf.NextX + w <= Size && (best is null || shelf.Height < best.Height))
-                best = shelf;
+            cell = default;
+            return false;
         }
-        if (best is null)
+        // the lowest top wins; of equal tops the one that leaves the least empty space under the cell
+        int bestIndex = -1, bestY = 0, bestWaste = 0;
+        for (var i = 0; i < _skyline.Count; i++)
         {
-            if (_nextShelfY + h > Size || w > Size)
-            {
-                cell = default;
-                return false;
-            }
-            while (_nextShelfY + h > Height)
-                Height *= 2;
-            best = new Shelf(_nextShelfY, h);
-            _shelves.Add(best);
-            _nextShelfY += h;
+            var x = _skyline[i].X;
+            if (x + w > Size)
+                break;
+            var (y, waste) = RestingPlace(i, w);
+            if (y + h > Size)
+                continue;
+            if (bestIndex < 0 || y < bestY || (y == bestY && waste < bestWaste))
+                (bestIndex, bestY, bestWaste) = (i, y, waste);
         }
-        cell = new Cell(best.NextX, best.Y, w, h);
-        best.NextX += w;
+        if (bestIndex < 0)
+        {
+            cell = default;
+            return false;
+        }
+        cell = new Cell(_skyline[bestIndex].X, bestY, w, h);
+        Raise(bestIndex, w, bestY + h);
+        if (bestY + h > Height)
+            Height = HeightFor(bestY + h);
         Live++;
         return true;
+    }
+
+    /// <summary>Where a cell <paramref name="width"/> wide comes to rest with its left edge on span
+    /// <paramref name="first"/>: on the highest span under it; and the texels left empty beneath it.</summary>
+    private (int Y, int Waste) RestingPlace(int first, int width)
+    {
+        var left = _skyline[first].X;
+        var right = left + width;
+        var y = 0;
+        for (var i = first; i < _skyline.Count && _skyline[i].X < right; i++)
+            y = Math.Max(y, _skyline[i].Y);
+        var waste = 0;
+        for (var i = first; i < _skyline.Count && _skyline[i].X < right; i++)
+        {
+            var span = _skyline[i];
+            waste += (Math.Min(span.X + span.Width, right) - span.X) * (y - span.Y);
+        }
+        return (y, waste);
+    }
+
+    /// <summary>Puts a span of the new cell's top over the spans it covers, starting at span <paramref name="first"/>.</summary>
+    private void Raise(int first, int width, int top)
+    {
+        var left = _skyline[first].X;
+        var right = left + width;
+        var i = first;
+        while (i < _skyline.Count && _skyline[i].X < right)
+        {
+            var span = _skyline[i];
+            var end = span.X + span.Width;
+            if (end <= right)
+            {
+                _skyline.RemoveAt(i);
+                continue;
+            }
+            // the part of the last span that sticks out to the right stays
+            _skyline[i] = new Span(right, span.Y, end - right);
+            break;
+        }
+        _skyline.Insert(first, new Span(left, top, width));
+        // neighbours of one height are one span, so the search sees the whole width they leave
+        if (first + 1 < _skyline.Count && _skyline[first + 1].Y == top)
+        {
+            _skyline[first] = new Span(left, top, width + _skyline[first + 1].Width);
+            _skyline.RemoveAt(first + 1);
+        }
+        if (first > 0 && _skyline[first - 1].Y == top)
+        {
+            var before = _skyline[first - 1];
+            _skyline[first - 1] = new Span(before.X, top, before.Width + _skyline[first].Width);
+            _skyline.RemoveAt(first);
+        }
     }
 
     public void Free(Cell cell)
@@ -146,10 +211,6 @@ internal sealed class AtlasPage
     /// <summary>A picture's place in the page, gutter included.</summary>
     public readonly record struct Cell(int X, int Y, int Width, int Height);
 
-    private sealed class Shelf(int y, int height)
-    {
-        public int Y { get; } = y;
-        public int Height { get; } = height;
-        public int NextX { get; set; }
-    }
+    /// <summary>A stretch of the skyline: from <see cref="X"/>, <see cref="Width"/> texels wide, filled up to row <see cref="Y"/>.</summary>
+    private readonly record struct Span(int X, int Y, int Width);
 }

@@ -856,19 +856,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 return new GpuTexture(this, page, cell, texture.Width, texture.Height);
             }
         }
-        var fresh = AtlasPage.Create(filter, StartHeight(texture.Height + (2 * AtlasPage.Gutter)));
+        var fresh = AtlasPage.Create(filter, AtlasPage.HeightFor(texture.Height + (2 * AtlasPage.Gutter)));
         _pages.Add(fresh);
         if (!fresh.TryPlace(texture.Width, texture.Height, out var first))
             throw new InvalidOperationException($"The {texture.Width}×{texture.Height} texture '{texture.Name}' does not fit an empty atlas page.");
         return new GpuTexture(this, fresh, first, texture.Width, texture.Height);
-    }
-
-    private static int StartHeight(int shelf)
-    {
-        var height = AtlasPage.MinHeight;
-        while (height < shelf && height < AtlasPage.Size)
-            height *= 2;
-        return height;
     }
 
     /// <summary>The page a texture of this filter goes into: without mipmaps trilinear draws as bilinear,
