@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Shimmora.Engine.Core;
 using Shimmora.Game.Foundation;
 
@@ -10,6 +11,8 @@ namespace Shimmora;
 /// after its fade, with nothing left to upload, so the one short pause falls where nothing moves.
 /// Real time is counted, not frames: a loop that sleeps while nothing changes runs few frames.
 /// <paramref name="trim"/> lets go of what the window keeps for uploads first, so the collection takes it too.
+/// The native heap is given back too: what the start's decoders, the GL driver and the servers freed stays in
+/// the C library's free lists, resident, until it is asked to return it.
 /// </summary>
 internal sealed class MemorySettle(Runtime runtime, Action? trim = null) : IFrameStage
 {
@@ -44,5 +47,28 @@ internal sealed class MemorySettle(Runtime runtime, Action? trim = null) : IFram
         trim?.Invoke();
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        TrimNativeHeap();
+    }
+
+    /// <summary>Returns the free pages of the C library's heap to the system; only glibc has the call (musl
+    /// and the other systems' allocators give memory back on their own or not at all).</summary>
+    internal static bool TrimNativeHeap()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc))
+            return false;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(libc, "malloc_trim", out var export))
+                return false;
+            unsafe
+            {
+                // keeps no pad at the top of the heap: the next allocations grow it again as they need
+                return ((delegate* unmanaged<nuint, int>)export)(0) != 0;
+            }
+        }
+        finally
+        {
+            NativeLibrary.Free(libc);
+        }
     }
 }
