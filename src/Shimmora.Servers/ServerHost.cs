@@ -96,13 +96,19 @@ public static class ServerHost
     {
         if (options.LogToConsole)
         {
-            logs.AddSimpleConsole(console => console.SingleLine = true);
-            logs.AddFilter("Microsoft", LogLevel.Warning);
+            AddConsole(logs);
         }
         if (options.Log is { } log)
         {
             logs.Services.AddSingleton<ILoggerProvider>(_ => new ForwardingLoggerProvider(log));
         }
+    }
+
+    // a method of its own: inside the game, which logs to its own log, the console logger's assembly stays unloaded
+    private static void AddConsole(ILoggingBuilder logs)
+    {
+        logs.AddSimpleConsole(console => console.SingleLine = true);
+        logs.AddFilter("Microsoft", LogLevel.Warning);
     }
 
     private static async Task<RunningServer> StartAsync(
@@ -115,11 +121,16 @@ public static class ServerHost
         var rewards = new RewardStore(database);
         var rewardsSeeded = await rewards.PrepareAsync(() => RewardSeed.Load(rewardSeedFile), cancellationToken).ConfigureAwait(false);
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        // the empty builder: no settings files watched, no environment or command-line configuration and no
+        // console logger that nothing here reads; only Kestrel, routing and the logging set up below
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(ServerHost).Assembly.GetName().Name,
             ContentRootPath = AppContext.BaseDirectory,
         });
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
+        builder.Services.AddLogging();
         if (options.ListenSocket is { } socket)
         {
             // the caller bound it, so it could hand out the address before this start was done

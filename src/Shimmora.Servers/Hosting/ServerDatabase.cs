@@ -16,10 +16,11 @@ internal sealed class ServerDatabase
     /// <summary>Connections one server keeps to PostgreSQL at most, unless the connection string sets it.</summary>
     public const int DefaultPostgresPoolSize = 20;
 
-    private readonly NpgsqlDataSource? _postgres;
+    // behind a type of its own: the SQLite server never loads the PostgreSQL driver
+    private readonly PostgresSource? _postgres;
     private readonly string? _sqliteConnectionString;
 
-    private ServerDatabase(string? file, NpgsqlDataSource? postgres, string description)
+    private ServerDatabase(string? file, PostgresSource? postgres, string description)
     {
         File = file;
         _postgres = postgres;
@@ -41,28 +42,7 @@ internal sealed class ServerDatabase
     public static ServerDatabase Sqlite(string file) => new(Path.GetFullPath(file), null, Path.GetFullPath(file));
 
     /// <summary>A PostgreSQL database; throws <see cref="ArgumentException"/> for a connection string that cannot be read.</summary>
-    public static ServerDatabase Postgres(string connectionString)
-    {
-        NpgsqlConnectionStringBuilder builder;
-        try
-        {
-            builder = new NpgsqlConnectionStringBuilder(connectionString);
-        }
-        catch (Exception e) when (e is ArgumentException or FormatException or KeyNotFoundException)
-        {
-            throw new ArgumentException($"--postgres: not a PostgreSQL connection string ({e.Message})", e);
-        }
-        // several servers share the database's connections (100 by default): each keeps to a modest pool and
-        // lets requests queue for it, unless the connection string says otherwise
-        if (!connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase)
-            && !connectionString.Contains("Max Pool Size", StringComparison.OrdinalIgnoreCase))
-        {
-            builder.MaxPoolSize = DefaultPostgresPoolSize;
-        }
-        // the password never goes into a description that is printed or logged
-        var description = $"PostgreSQL database {builder.Database ?? builder.Username} on {builder.Host}:{builder.Port}";
-        return new ServerDatabase(null, NpgsqlDataSource.Create(builder), description);
-    }
+    public static ServerDatabase Postgres(string connectionString) => new(null, PostgresSource.Create(connectionString, out var description), description);
 
     /// <summary>The SQLite file, or null on PostgreSQL.</summary>
     public string? File { get; }
@@ -76,7 +56,7 @@ internal sealed class ServerDatabase
     {
         if (_postgres is not null)
         {
-            return await _postgres.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+            return await _postgres.OpenAsync(cancellationToken).ConfigureAwait(false);
         }
         var connection = new SqliteConnection(_sqliteConnectionString);
         try
@@ -135,5 +115,40 @@ internal sealed class ServerDatabase
         }
         using var connection = new SqliteConnection(_sqliteConnectionString);
         SqliteConnection.ClearPool(connection);
+    }
+
+    /// <summary>The PostgreSQL connections; only its methods name the driver's types.</summary>
+    private sealed class PostgresSource(NpgsqlDataSource source) : IDisposable
+    {
+        public static PostgresSource Create(string connectionString, out string description)
+        {
+            NpgsqlConnectionStringBuilder builder;
+            try
+            {
+                builder = new NpgsqlConnectionStringBuilder(connectionString);
+            }
+            catch (Exception e) when (e is ArgumentException or FormatException or KeyNotFoundException)
+            {
+                throw new ArgumentException($"--postgres: not a PostgreSQL connection string ({e.Message})", e);
+            }
+            // several servers share the database's connections (100 by default): each keeps to a modest pool and
+            // lets requests queue for it, unless the connection string says otherwise
+            if (!connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase)
+                && !connectionString.Contains("Max Pool Size", StringComparison.OrdinalIgnoreCase))
+            {
+                builder.MaxPoolSize = DefaultPostgresPoolSize;
+            }
+            // the password never goes into a description that is printed or logged
+            description = $"PostgreSQL database {builder.Database ?? builder.Username} on {builder.Host}:{builder.Port}";
+            // the source owns the driver's pool from here and lets go of it in Dispose
+#pragma warning disable CA2000
+            return new PostgresSource(NpgsqlDataSource.Create(builder));
+#pragma warning restore CA2000
+        }
+
+        public async Task<DbConnection> OpenAsync(CancellationToken cancellationToken) =>
+            await source.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+
+        public void Dispose() => source.Dispose();
     }
 }
