@@ -50,24 +50,60 @@ public static class ServerHost
     private static async Task<RunningServer> StartOwnedAsync(ServerOptions options, CancellationToken cancellationToken)
     {
         var seedFile = Path.GetFullPath(options.AdSeedFile ?? ServerOptions.DefaultAdSeedFile());
+        var rewardSeedFile = Path.GetFullPath(options.RewardSeedFile ?? ServerOptions.DefaultRewardSeedFile());
         var contentDirectory = options.ContentDirectory is { } given ? Path.GetFullPath(given) : ServerOptions.FindContentDirectory();
 
-        var database = options.PostgresConnectionString is { } postgres
-            ? ServerDatabase.Postgres(postgres)
-            : ServerDatabase.Sqlite(await UsableSqliteFileAsync(options, cancellationToken).ConfigureAwait(false));
+        // the web host is put together beside the database's check and preparation: neither needs the other,
+        // and each takes about as long on a first start
+        var stores = new Stores();
+        var building = Task.Run(() => Build(options, stores, contentDirectory), cancellationToken);
+        ServerDatabase? database = null;
         try
         {
-            return await StartAsync(options, database, seedFile, contentDirectory, cancellationToken).ConfigureAwait(false);
+            database = options.PostgresConnectionString is { } postgres
+                ? ServerDatabase.Postgres(postgres)
+                : ServerDatabase.Sqlite(await UsableSqliteFileAsync(options, cancellationToken).ConfigureAwait(false));
+            await database.PrepareAsync(cancellationToken).ConfigureAwait(false);
+            var ads = new AdStore(database);
+            var seeded = await ads.PrepareAsync(() => AdSeed.Load(seedFile), cancellationToken).ConfigureAwait(false);
+            var rewards = new RewardStore(database);
+            var rewardsSeeded = await rewards.PrepareAsync(() => RewardSeed.Load(rewardSeedFile), cancellationToken).ConfigureAwait(false);
+            stores.Set(database, ads, rewards);
+
+            var (app, creatives) = await building.ConfigureAwait(false);
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory);
+            if (seeded)
+            {
+                log.LogInformation("Seeded the ad service from {SeedFile}", seedFile);
+            }
+            if (rewardsSeeded)
+            {
+                log.LogInformation("Seeded the coupon and event services from {SeedFile}", rewardSeedFile);
+            }
+            var statistics = app.Services.GetRequiredService<StatisticsWriter>();
+            try
+            {
+                await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            }
+            catch
+            {
+                await statistics.StopAsync().ConfigureAwait(false);
+                throw;
+            }
+
+            var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
+            var baseUrl = new Uri(address.EndsWith('/') ? address : address + "/");
+            return new RunningServer(app, baseUrl, database, statistics, creatives);
         }
-        catch (SqliteException e)
+        catch (Exception e)
         {
-            database.ReleasePool();
-            throw new IOException($"The servers' database {database.Description} cannot be used: {e.Message}", e);
-        }
-        catch
-        {
-            // a start that fails (a bad seed, a taken port) lets go of the database at once
-            database.ReleasePool();
+            // a start that fails (a damaged file, a bad seed, a taken port) lets go of the host and the database at once
+            await Task.WhenAny(building).ConfigureAwait(false);
+            if (building.IsCompletedSuccessfully)
+                await building.Result.App.DisposeAsync().ConfigureAwait(false);
+            database?.ReleasePool();
+            if (e is SqliteException sqlite && database is not null)
+                throw new IOException($"The servers' database {database.Description} cannot be used: {sqlite.Message}", sqlite);
             throw;
         }
     }
@@ -111,16 +147,10 @@ public static class ServerHost
         logs.AddFilter("Microsoft", LogLevel.Warning);
     }
 
-    private static async Task<RunningServer> StartAsync(
-        ServerOptions options, ServerDatabase database, string seedFile, string? contentDirectory, CancellationToken cancellationToken)
+    /// <summary>The web host with its services and endpoints, not yet started; the stores it serves are
+    /// set in <paramref name="stores"/> before it starts. Also returns the creatives folder it serves, if any.</summary>
+    private static (WebApplication App, string? Creatives) Build(ServerOptions options, Stores stores, string? contentDirectory)
     {
-        await database.PrepareAsync(cancellationToken).ConfigureAwait(false);
-        var ads = new AdStore(database);
-        var seeded = await ads.PrepareAsync(() => AdSeed.Load(seedFile), cancellationToken).ConfigureAwait(false);
-        var rewardSeedFile = Path.GetFullPath(options.RewardSeedFile ?? ServerOptions.DefaultRewardSeedFile());
-        var rewards = new RewardStore(database);
-        var rewardsSeeded = await rewards.PrepareAsync(() => RewardSeed.Load(rewardSeedFile), cancellationToken).ConfigureAwait(false);
-
         // the empty builder: no settings files watched, no environment or command-line configuration and no
         // console logger that nothing here reads; only Kestrel, routing and the logging set up below
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
@@ -153,26 +183,17 @@ public static class ServerHost
         {
             builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         }
-        builder.Services.AddSingleton(database);
-        builder.Services.AddSingleton(ads);
-        builder.Services.AddSingleton(rewards);
+        builder.Services.AddSingleton(_ => stores.Database);
+        builder.Services.AddSingleton(_ => stores.Ads);
+        builder.Services.AddSingleton(_ => stores.Rewards);
         builder.Services.AddSingleton(services => new StatisticsWriter(
-            ads, services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory),
-            database.IsPostgres ? StatisticsWriter.PostgresBatchesAtOnce : 1));
+            stores.Ads, services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory),
+            stores.Database.IsPostgres ? StatisticsWriter.PostgresBatchesAtOnce : 1));
         builder.Services.AddSingleton(options.Time);
         builder.Services.AddSingleton(new RewardedVideoService(options.RewardedVideoSeconds));
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory);
-        var statistics = app.Services.GetRequiredService<StatisticsWriter>();
-        if (seeded)
-        {
-            log.LogInformation("Seeded the ad service from {SeedFile}", seedFile);
-        }
-        if (rewardsSeeded)
-        {
-            log.LogInformation("Seeded the coupon and event services from {SeedFile}", rewardSeedFile);
-        }
 
         app.UseExceptionHandler(new ExceptionHandlerOptions
         {
@@ -217,20 +238,25 @@ public static class ServerHost
         AdService.Map(app);
         CouponService.Map(app);
         EventService.Map(app);
+        return (app, contentDirectory);
+    }
 
-        try
-        {
-            await app.StartAsync(cancellationToken).ConfigureAwait(false);
-        }
-        catch
-        {
-            await statistics.StopAsync().ConfigureAwait(false);
-            await app.DisposeAsync().ConfigureAwait(false);
-            throw;
-        }
+    /// <summary>The database and the stores on it, set once they are prepared; the host's services read them
+    /// only after that.</summary>
+    private sealed class Stores
+    {
+        private ServerDatabase? _database;
+        private AdStore? _ads;
+        private RewardStore? _rewards;
 
-        var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
-        var baseUrl = new Uri(address.EndsWith('/') ? address : address + "/");
-        return new RunningServer(app, baseUrl, database, statistics, contentDirectory);
+        public ServerDatabase Database => _database ?? throw NotYet();
+
+        public AdStore Ads => _ads ?? throw NotYet();
+
+        public RewardStore Rewards => _rewards ?? throw NotYet();
+
+        public void Set(ServerDatabase database, AdStore ads, RewardStore rewards) => (_database, _ads, _rewards) = (database, ads, rewards);
+
+        private static InvalidOperationException NotYet() => new("The servers' database is not prepared yet.");
     }
 }

@@ -382,6 +382,9 @@ public static class AppHost
                 };
             }
             Prefs.Configure(prefs);
+            // the first scene's first frame reads stored values; in the window the keys are ready by then
+            if (!options.Headless)
+                _ = Task.Run(Prefs.Prepare);
         }
         catch (Exception e) when (e is FormatException or ArgumentException or InvalidOperationException)
         {

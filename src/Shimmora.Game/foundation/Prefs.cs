@@ -67,6 +67,14 @@ public static class Prefs
         }
     }
 
+    /// <summary>Derives the keys now: the key stretching and the cipher library's first use take about
+    /// 10 ms, which the first read of a stored value would otherwise spend in its frame.</summary>
+    public static void Prepare()
+    {
+        _ = Keys;
+        _ = MakeHash("");
+    }
+
     internal static string _saltForKey => Keys.SaltForKey;
 
     internal static byte[] _keys => [.. Keys.Key];
