@@ -238,6 +238,8 @@ public static class ServerHost
         AdService.Map(app);
         CouponService.Map(app);
         EventService.Map(app);
+        // the game's first request asks for the ad list
+        JsonReply.Prepare([typeof(AdListReply), typeof(RewardedVideoReply), typeof(EventListReply), typeof(CodeReply), typeof(CheckReply)]);
         return (app, contentDirectory);
     }
 

@@ -14,7 +14,17 @@ internal static class JsonReply
     private static readonly JsonSerializerOptions Options = new()
     {
         Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
+        // the serializer's own default, named so that Prepare can ask it before the first reply
+        TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver(),
     };
+
+    /// <summary>Works out how the replies are written ahead of the first requests that write them: found
+    /// by reflection, that takes longer than all the rest of a first request.</summary>
+    public static void Prepare(IEnumerable<Type> replies)
+    {
+        foreach (var type in replies.Append(typeof(ErrorBody)))
+            _ = Options.GetTypeInfo(type);
+    }
 
     public static Task WriteAsync<T>(HttpContext context, T value, int statusCode = StatusCodes.Status200OK)
     {
