@@ -17,7 +17,7 @@ internal static class CodeWarmUp
     /// <summary>Starts compiling on a worker: <paramref name="first"/> (with their nested types) before
     /// anything else, since the first frames need them while the window is still opening; then the
     /// assemblies, in the order given.</summary>
-    public static Task Begin(IReadOnlyList<Type> first, params Assembly[] assemblies) => Task.WhenAll(Task.Run(WarmHttpAsync), Task.Run(() =>
+    public static Task Begin(IReadOnlyList<Type> first, params Assembly[] assemblies) => Task.WhenAll(Task.Run(Shimmora.Engine.Net.HttpWarmUp.RunAsync), Task.Run(() =>
     {
         // the image codec's native library loads on its first picture, which the first scene needs
         var png = Shimmora.Engine.Assets.ImageCodec.EncodePng([default], 1, 1, opaque: false);
@@ -52,51 +52,6 @@ internal static class CodeWarmUp
                 CompileType(type, nested: false);
         }
     }));
-
-    /// <summary>One request over loopback to a listener of its own, answered at once: the first request of the
-    /// ad library, sent in the first scene's first frame, then finds the HTTP client's connection, header and
-    /// reply code loaded and compiled. Best effort: a warm-up that fails leaves that to the first request.</summary>
-    private static async Task WarmHttpAsync()
-    {
-        try
-        {
-            using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-            listener.Start(1);
-            var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-            var answering = AnswerOnceAsync(listener, timeout.Token);
-            using var handler = new System.Net.Http.SocketsHttpHandler { UseCookies = false, AutomaticDecompression = System.Net.DecompressionMethods.All };
-            using var client = new System.Net.Http.HttpClient(handler);
-            using var request = new System.Net.Http.HttpRequestMessage(System.Net.Http.HttpMethod.Post, new Uri($"http://127.0.0.1:{port}/"))
-            {
-                Content = new System.Net.Http.ByteArrayContent("a=1"u8.ToArray()),
-            };
-            using var response = await client.SendAsync(request, System.Net.Http.HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-            _ = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
-            await answering.ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or System.Net.Http.HttpRequestException or OperationCanceledException)
-        {
-            // the game's first request pays for it, as ever
-        }
-    }
-
-    private static async Task AnswerOnceAsync(System.Net.Sockets.TcpListener listener, CancellationToken cancel)
-    {
-        using var connection = await listener.AcceptTcpClientAsync(cancel).ConfigureAwait(false);
-        var stream = connection.GetStream();
-        var buffer = new byte[4096];
-        var read = 0;
-        // the request's headers and its 3-byte body
-        while (read < buffer.Length && !buffer.AsSpan(0, read).EndsWith("\r\n\r\na=1"u8))
-        {
-            var n = await stream.ReadAsync(buffer.AsMemory(read), cancel).ConfigureAwait(false);
-            if (n == 0)
-                return;
-            read += n;
-        }
-        await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 2\r\nConnection: close\r\n\r\n{}"u8.ToArray(), cancel).ConfigureAwait(false);
-    }
 
     private static void CompileType(Type type, bool nested)
     {
