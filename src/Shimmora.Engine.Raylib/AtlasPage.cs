@@ -26,14 +26,11 @@ internal sealed class AtlasPage
     /// <summary>The height a page starts with at the least, and the rows it grows by.</summary>
     public const int HeightStep = 256;
 
-    /// <summary>The height a page starts with at the least.</summary>
-    public const int MinHeight = HeightStep;
-
     // the top of the cells placed so far, left to right: spans that cover 0..Size without gaps
     private readonly List<Span> _skyline = [new Span(0, 0, Size)];
     private readonly List<Cell> _free = [];
 
-    public AtlasPage(uint id, FilterMode filter, int height = Size)
+    public AtlasPage(uint id, FilterMode filter, int height)
     {
         Id = id;
         Filter = filter;
@@ -52,7 +49,7 @@ internal sealed class AtlasPage
     public int TextureHeight { get; private set; }
 
     /// <summary>The height a page needs to hold a first cell <paramref name="rows"/> high.</summary>
-    public static int HeightFor(int rows) => Math.Clamp((rows + HeightStep - 1) / HeightStep * HeightStep, MinHeight, Size);
+    public static int HeightFor(int rows) => Math.Clamp((rows + HeightStep - 1) / HeightStep * HeightStep, HeightStep, Size);
 
     public FilterMode Filter { get; }
 
@@ -167,15 +164,13 @@ internal sealed class AtlasPage
     }
 
     /// <summary>Makes an empty page on the GPU, <paramref name="height"/> texels high to begin with.</summary>
-    public static AtlasPage Create(FilterMode filter, int height = MinHeight) =>
+    public static AtlasPage Create(FilterMode filter, int height) =>
         new(NewTexture(filter, height), filter, height);
 
-    /// <summary>Makes the GL texture as high as <see cref="Height"/>, keeping the texels of the old one.
-    /// Returns false when it already was. The caller flushes any batch that still uses the old texture.</summary>
-    public unsafe bool Grow()
+    /// <summary>Makes the GL texture as high as <see cref="Height"/> (higher than it is now), keeping the
+    /// texels of the old one. The caller flushes any batch that still uses the old texture.</summary>
+    public unsafe void Grow()
     {
-        if (TextureHeight == Height)
-            return false;
         var grown = NewTexture(Filter, Height);
         var old = Rlgl.ReadTexturePixels(Id, Size, TextureHeight, PixelFormat.UncompressedR8G8B8A8);
         if (old is null)
@@ -194,7 +189,6 @@ internal sealed class AtlasPage
         Rlgl.UnloadTexture(Id);
         Id = grown;
         TextureHeight = Height;
-        return true;
     }
 
     private static unsafe uint NewTexture(FilterMode filter, int height)

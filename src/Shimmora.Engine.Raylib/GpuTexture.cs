@@ -28,7 +28,6 @@ internal sealed class GpuTexture
         X = cell.X + AtlasPage.Gutter;
         Y = cell.Y + AtlasPage.Gutter;
         SheetWidth = AtlasPage.Size;
-        Filter = page.Filter;
     }
 
     public RaylibRenderer Owner { get; }

@@ -84,6 +84,7 @@ public sealed unsafe class RaylibHost : IDisposable
             _backend = Meter.Attach(runtime, _screen);
         }
         runtime.UI.Backend = _backend ?? _screen;
+        _screen.Ui = runtime.UI;
         UpdateScreenSize(runtime);
     }
 
@@ -109,9 +110,8 @@ public sealed unsafe class RaylibHost : IDisposable
         if (!exposed.IsWatching)
             Debug.Log($"The window's exposure is not reported here: while nothing changes, it is painted anew every {UnwatchedRepaint.TotalSeconds:F0} s.");
         var lastDrawn = Stopwatch.GetTimestamp();
-        // the window's frame cap (see RaylibWindow.Open), which a frame not drawn keeps too
-        var refresh = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
-        var tick = 1.0 / (refresh is >= 30 and <= 1000 ? refresh : 60);
+        // the window's frame cap, which a frame not drawn keeps too
+        var tick = 1.0 / Window.FrameRate;
         _screen.Invalidate();
         try
         {
@@ -135,7 +135,8 @@ public sealed unsafe class RaylibHost : IDisposable
                 if (!inputRead)
                     RaylibInput.Read(runtime.Input, Window.PointerScale);
                 inputRead = false;
-                if (watch.Changed(Window) || exposed.TakeExposed())
+                // both asked every frame: the exposures queued meanwhile are taken either way
+                if (watch.Changed(Window) | exposed.TakeExposed())
                     _screen.Invalidate();
                 // without word of exposure the window is painted anew now and then, in case it was
                 if (!exposed.IsWatching && Stopwatch.GetElapsedTime(lastDrawn) > UnwatchedRepaint)

@@ -478,10 +478,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 var s = ScissorFor(quad.Clip, w, h);
                 if (region is not null)
                 {
-                    var cut = Intersect(Intersect((s.X, s.Y, s.X + s.Width, s.Y + s.Height), area), Touched(PixelBounds(quad.Transform)));
+                    var kept = Intersect((s.X, s.Y, s.X + s.Width, s.Y + s.Height), area);
+                    var cut = Intersect(kept, Touched(PixelBounds(quad.Transform)));
                     if (cut.X1 <= cut.X0 || cut.Y1 <= cut.Y0)
                         continue;
-                    var kept = Intersect((s.X, s.Y, s.X + s.Width, s.Y + s.Height), area);
                     s = (kept.X0, kept.Y0, kept.X1 - kept.X0, kept.Y1 - kept.Y0);
                 }
                 if (s.Width == 0 || s.Height == 0)
@@ -588,6 +588,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var culled = 0;
         for (var i = quads.Length - 1; i >= 0; i--)
         {
+            if (_hidden[i])
+                continue;
             ref readonly var quad = ref quads[i];
             var s = ScissorFor(quad.Clip, w, h);
             if (s.Width == 0 || s.Height == 0)
@@ -596,8 +598,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             var bounds = PixelBounds(m);
             var outer = Intersect(Touched(bounds), (s.X, s.Y, s.X + s.Width, s.Y + s.Height));
             if (outer.X1 <= outer.X0 || outer.Y1 <= outer.Y0 || float.IsNaN(bounds.X0 + bounds.X1 + bounds.Y0 + bounds.Y1))
-                continue;
-            if (_hidden[i])
                 continue;
             if (_occluders.Cover(outer))
             {
@@ -769,9 +769,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// quads of different small pictures share draw calls (on by default; off, each has a texture of its
     /// own). Changing it affects textures uploaded from then on.</summary>
     public bool UseAtlas { get; set; } = true;
-
-    /// <summary>Atlas pages on the GPU now.</summary>
-    public int AtlasPageCount => _pages.Count;
 
     /// <summary>Lets go of the buffers kept between uploads (sized for the largest picture uploaded so far):
     /// for a moment when no uploads are expected for a while. The next upload makes them again.</summary>

@@ -15,6 +15,9 @@ public sealed class RaylibWindow : IDisposable, Shimmora.Engine.Platform.IWindow
 {
     public const string Title = "Shimmora";
 
+    /// <summary>The frame cap set when the window was placed: the monitor's refresh rate, or 60.</summary>
+    public int FrameRate { get; private set; } = 60;
+
     /// <summary>Share of the monitor's height a window without a given size takes.</summary>
     public const float MonitorShare = 0.85f;
 
@@ -99,7 +102,8 @@ public sealed class RaylibWindow : IDisposable, Shimmora.Engine.Platform.IWindow
             SetIcon(iconPath);
         // vsync paces the loop; where the driver ignores it (a virtual screen) this cap does
         var refresh = Raylib_cs.Raylib.GetMonitorRefreshRate(monitor);
-        Raylib_cs.Raylib.SetTargetFPS(refresh is >= 30 and <= 1000 ? refresh : 60);
+        FrameRate = refresh is >= 30 and <= 1000 ? refresh : 60;
+        Raylib_cs.Raylib.SetTargetFPS(FrameRate);
 
         _windowed = placed;
         if (show)
@@ -173,7 +177,7 @@ public sealed class RaylibWindow : IDisposable, Shimmora.Engine.Platform.IWindow
             width = monitorWidth * 0.95f;
             height = width * 16f / 9f;
         }
-        return (Math.Max(90, (int)MathF.Round(width)), Math.Max(160, (int)MathF.Round(height)));
+        return (Math.Max(WindowPlacement.MinWidth, (int)MathF.Round(width)), Math.Max(WindowPlacement.MinHeight, (int)MathF.Round(height)));
     }
 
     /// <summary>A window size made to fit a monitor: unchanged when it fits, else scaled down with its
@@ -184,7 +188,7 @@ public sealed class RaylibWindow : IDisposable, Shimmora.Engine.Platform.IWindow
         if (monitorWidth <= 0 || monitorHeight <= 0 || (width <= monitorWidth && height <= monitorHeight))
             return (width, height);
         var k = MathF.Min(monitorWidth * 0.95f / width, monitorHeight * 0.95f / height);
-        return (Math.Max(90, (int)MathF.Floor(width * k)), Math.Max(160, (int)MathF.Floor(height * k)));
+        return (Math.Max(WindowPlacement.MinWidth, (int)MathF.Floor(width * k)), Math.Max(WindowPlacement.MinHeight, (int)MathF.Floor(height * k)));
     }
 
     /// <summary>The drawable size in pixels (what the UI lays out into).</summary>

@@ -1,15 +1,22 @@
 using Shimmora.Engine.Rendering;
+using Shimmora.Engine.UI;
 
 namespace Shimmora.Engine.Raylib;
 
 /// <summary>
 /// The window's backend for the UI: draws a frame's screen only when it differs from the one the window
 /// shows (or the window needs it drawn again), opening the frame's drawing with BeginDrawing; the host
-/// ends it. An undrawn frame is not swapped, so the window keeps showing the last one.
+/// ends it. An undrawn frame is not swapped, so the window keeps showing the last one. Whether the screen
+/// changed is the UI's own answer (<see cref="UISystem.ScreenChanged"/>); this only adds what the window
+/// lost.
 /// </summary>
 internal sealed class ScreenPresenter(RaylibRenderer renderer) : IRenderBackend
 {
-    private readonly DrawListSnapshot _shown = new();
+    // the window does not show the last list: never drawn, lost, hidden, or its drawing failed
+    private bool _stale = true;
+
+    /// <summary>The UI whose screen lists come here; without one every list is drawn.</summary>
+    public UISystem? Ui { get; set; }
 
     /// <summary>BeginDrawing was called this frame; the host must call EndDrawing.</summary>
     public bool Began { get; private set; }
@@ -18,21 +25,22 @@ internal sealed class ScreenPresenter(RaylibRenderer renderer) : IRenderBackend
     public bool Hidden { get; set; }
 
     /// <summary>The window's contents are lost or stale (first frame, resize, exposed): draw the next frame.</summary>
-    public void Invalidate() => _shown.Invalidate();
+    public void Invalidate() => _stale = true;
 
     public void Present(DrawList list)
     {
         if (Hidden)
         {
-            _shown.Invalidate();
+            _stale = true;
             return;
         }
-        if (Began || _shown.Matches(list))
+        if (Began || (!_stale && Ui is { ScreenChanged: false }))
             return;
         Raylib_cs.Raylib.BeginDrawing();
         Began = true;
+        _stale = true;
         renderer.Present(list);
-        _shown.Take(list);
+        _stale = false;
     }
 
     /// <summary>Ends the frame's bookkeeping; true when it was drawn.</summary>

@@ -6,7 +6,7 @@ namespace Shimmora.Engine.Raylib.Tests;
 /// tried here without a window.</summary>
 public sealed class AtlasPackingTests
 {
-    private static AtlasPage EmptyPage() => new(0, FilterMode.Bilinear, AtlasPage.MinHeight);
+    private static AtlasPage EmptyPage() => new(0, FilterMode.Bilinear, AtlasPage.HeightStep);
 
     /// <summary>What the game screen uploads, in its order: a wide logo, a tall garment, face parts, then
     /// many buttons and icons of a few sizes.</summary>

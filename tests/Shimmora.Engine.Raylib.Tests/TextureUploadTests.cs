@@ -169,10 +169,12 @@ public sealed class TextureUploadTests(GpuContext gpu)
                 taken += renderer.UploadAhead(queue, TimeSpan.FromSeconds(1));
                 Thread.Sleep(2);
             }
-            return (taken, renderer.UploadedTextureCount);
+            // queued again (a tab opened a second time): on the GPU already, so not decoded again
+            queue.Enqueue([file]);
+            return (taken, renderer.UploadedTextureCount, queue.Pending);
         });
 
-        Assert.Equal((2, 2), result);
+        Assert.Equal((2, 2, 0), result);
         Assert.Equal(0, queue.Pending);
         Assert.False(file.PixelsOnCpu);
         Assert.True(made.PixelsOnCpu);

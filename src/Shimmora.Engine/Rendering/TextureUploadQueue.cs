@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Shimmora.Engine.Assets;
+using Shimmora.Engine.Core;
 
 namespace Shimmora.Engine.Rendering;
 
@@ -21,7 +22,8 @@ public sealed class TextureUploadQueue
     public void Enqueue(IEnumerable<Texture2D?> textures)
     {
         ArgumentNullException.ThrowIfNull(textures);
-        var list = textures.OfType<Texture2D>().Distinct().ToList();
+        // one already on the GPU would only be decoded again: its upload finds it there and keeps the pixels
+        var list = textures.OfType<Texture2D>().Where(t => t.GpuHandle is null).Distinct().ToList();
         if (list.Count == 0)
             return;
         Interlocked.Add(ref _preparing, list.Count);
@@ -33,6 +35,11 @@ public sealed class TextureUploadQueue
                 {
                     if (!texture.IsDestroyed)
                         texture.Prepare();
+                }
+                catch (Exception e)
+                {
+                    // the rest are still prepared and counted: a count left up would keep the loop awake
+                    Debug.LogWarning($"Texture '{texture.Name}' could not be prepared for the GPU: {e.Message}");
                 }
                 finally
                 {
