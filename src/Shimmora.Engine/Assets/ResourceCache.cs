@@ -155,8 +155,7 @@ public sealed class ResourceCache
 
     private Sprite? LoadSprite(string path)
     {
-        // a sprite whose texture was destroyed is as good as gone
-        if (Cached<Sprite>(path) is { Texture.IsDestroyed: false } cached)
+        if (Cached<Sprite>(path) is { } cached)
             return cached;
         var texture = LoadTexture(path);
         if (texture is null)
@@ -269,8 +268,7 @@ public sealed class ResourceCache
         lock (_gate)
         {
             var key = (path, typeof(T));
-            // a sprite over a destroyed texture is as good as gone
-            if (_entries.TryGetValue(key, out var entry) && entry.Current() is T kept && kept is not Sprite { Texture.IsDestroyed: true })
+            if (_entries.TryGetValue(key, out var entry) && entry.Current() is T kept)
             {
                 entry.Strong = kept;
                 return kept;
@@ -333,13 +331,14 @@ public sealed class ResourceCache
 
         public EngineObject? Strong { get; set; } = asset;
 
-        /// <summary>The asset if it is still alive and not destroyed.</summary>
+        /// <summary>The asset if it is still alive and not destroyed; a sprite over a destroyed texture is
+        /// as good as gone.</summary>
         public EngineObject? Current()
         {
             var asset = Strong;
             if (asset is null && !_weak.TryGetTarget(out asset))
                 return null;
-            return asset.IsDestroyed ? null : asset;
+            return asset.IsDestroyed || asset is Sprite { Texture.IsDestroyed: true } ? null : asset;
         }
     }
 }

@@ -13,14 +13,19 @@ public static class BackgroundWork
     /// <summary>
     /// Null when <paramref name="work"/> is done, and then the routine must not yield at all (a null yield
     /// costs a frame): <c>if (BackgroundWork.Await(work) is { } wait) yield return wait;</c>. On a manual
-    /// clock it first waits for the work to end, here. Otherwise an instruction that resumes the routine
-    /// in the first frame in which the work has ended.
+    /// clock it first waits for the work to end, here. Otherwise an operation that is done when the work
+    /// has ended: the loop may sleep meanwhile, and the end wakes it.
     /// </summary>
-    public static WaitUntil? Await(Task work)
+    public static AsyncOperation? Await(Task work)
     {
         ArgumentNullException.ThrowIfNull(work);
         if (!work.IsCompleted && BlocksFrames)
             ((IAsyncResult)work).AsyncWaitHandle.WaitOne();
-        return work.IsCompleted ? null : new WaitUntil(() => work.IsCompleted);
+        if (work.IsCompleted)
+            return null;
+        var ended = new AsyncOperation();
+        // inline: a work that ends between the check above and here marks it done at once
+        work.ContinueWith(_ => ended.MarkDone(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return ended;
     }
 }

@@ -21,7 +21,6 @@ public sealed class Runtime : IDisposable
     private volatile bool _wake;
     private bool _frameRequested;
     private double _requestedIn = double.PositiveInfinity;
-    private long _advancesBefore;
     private int _quietFrames;
 
     public Runtime(RuntimeOptions options)
@@ -140,7 +139,7 @@ public sealed class Runtime : IDisposable
         var busy = Input.HasPendingChange || _frameRequested;
         _frameRequested = false;
         _requestedIn = double.PositiveInfinity;
-        _advancesBefore = Routines.Advances;
+        var advancesBefore = Routines.Advances;
         Clock.BeginFrame();
         Time.BeginFrame(Clock.Now, slept);
         Input.BeginFrame();
@@ -157,7 +156,7 @@ public sealed class Runtime : IDisposable
         FlushStores();
 
         // a frame counts as quiet when nothing came in, moved, resumed or changed on screen
-        busy |= _frameRequested || UI.ScreenChanged || Routines.Advances != _advancesBefore;
+        busy |= _frameRequested || UI.ScreenChanged || Routines.Advances != advancesBefore;
         _quietFrames = busy ? 0 : Math.Min(_quietFrames + 1, SettleFrames);
     }
 

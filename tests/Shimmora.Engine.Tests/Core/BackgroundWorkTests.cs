@@ -2,6 +2,7 @@ using System.Collections;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.Storage;
 using Shimmora.Engine.Testing;
+using Shimmora.Engine.Tests.Storage;
 
 namespace Shimmora.Engine.Tests.Core;
 
@@ -36,38 +37,34 @@ public sealed class BackgroundWorkTests
     }
 
     [Fact]
-    public void On_the_real_clock_frames_go_on_until_the_work_has_ended()
+    public void On_the_real_clock_frames_go_on_until_the_work_has_ended_and_the_loop_may_sleep_meanwhile()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "shimmora-bg-" + Guid.NewGuid().ToString("N"));
-        try
+        using var folder = new TempFolder();
+        using var runtime = new Runtime(new RuntimeOptions
         {
-            using var runtime = new Runtime(new RuntimeOptions
-            {
-                Paths = AppPaths.UnderOneFolder(Path.Combine(folder, "assets"), Path.Combine(folder, "data")),
-                Clock = new RealClock(),
-            });
-            var host = new GameObject("host").AddComponent<RoutineHost>();
-            var work = new TaskCompletionSource();
-            var resumedAt = new List<int>();
+            Paths = AppPaths.UnderOneFolder(folder.File("assets"), folder.File("data")),
+            Clock = new RealClock(),
+        });
+        var host = new GameObject("host").AddComponent<RoutineHost>();
+        var work = new TaskCompletionSource();
+        var resumedAt = new List<int>();
+        runtime.RunFrame();
+        host.StartCoroutine(AwaitThenMark(work.Task, resumedAt));
+        for (var i = 0; i < 5; i++)
             runtime.RunFrame();
-            host.StartCoroutine(AwaitThenMark(work.Task, resumedAt));
-            for (var i = 0; i < 5; i++)
-                runtime.RunFrame();
-            Assert.Empty(resumedAt);
+        Assert.Empty(resumedAt);
+        // nothing is due until the work ends
+        Assert.Equal(double.PositiveInfinity, runtime.SecondsUntilNextFrame());
 
-            work.SetResult();
-            var done = Time.FrameCount;
-            runtime.RunFrame();
+        work.SetResult();
+        // its end wakes the loop
+        Assert.Equal(0, runtime.SecondsUntilNextFrame());
+        var done = Time.FrameCount;
+        runtime.RunFrame();
 
-            Assert.Equal([done + 1], resumedAt);
-            // work that is done already costs no frame
-            Assert.Null(BackgroundWork.Await(Task.CompletedTask));
-        }
-        finally
-        {
-            if (Directory.Exists(folder))
-                Directory.Delete(folder, recursive: true);
-        }
+        Assert.Equal([done + 1], resumedAt);
+        // work that is done already costs no frame
+        Assert.Null(BackgroundWork.Await(Task.CompletedTask));
     }
 
     private sealed class RoutineHost : Component
