@@ -67,11 +67,12 @@ public static class Prefs
         }
     }
 
-    /// <summary>Derives the keys now: the key stretching and the cipher library's first use take about
-    /// 10 ms, which the first read of a stored value would otherwise spend in its frame.</summary>
+    /// <summary>Derives the keys and uses the cipher and the hash once now: the key stretching and the
+    /// cipher library's first use take over 10 ms, which the first read of a stored value would otherwise
+    /// spend in its frame.</summary>
     public static void Prepare()
     {
-        _ = Keys;
+        _ = Encrypt([]);
         _ = MakeHash("");
     }
 

@@ -182,7 +182,7 @@ public static class Dialogs
         (Button(no, panel, NoSprite, NoFallback, new Vector2(220, 84), new Vector2(-125, -120), onClick),
          Button(yes, panel, YesSprite, YesFallback, new Vector2(220, 84), new Vector2(125, -120), onClick));
 
-    private static GameObject CloseButton(Transform panel, Action<GameObject> onClick)
+    internal static GameObject CloseButton(Transform panel, Action<GameObject> onClick)
     {
         var go = UiParts.Place("btn_x", panel, new Vector2(64, 68), new Vector2(-18, -18), corner: Vector2.One);
         UiParts.SpriteImage(go, CloseSprite, NoFallback);

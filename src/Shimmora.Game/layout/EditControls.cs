@@ -136,9 +136,7 @@ public static class EditControls
             action.Alignment = TextAnchor.MiddleLeft;
             dialog.Text_actions[i] = action;
         }
-        var close = UiParts.Place("btn_x", panel.Transform, new Vector2(64, 68), new Vector2(-18, -18), corner: Vector2.One);
-        UiParts.SpriteImage(close, Dialogs.CloseSprite, Dialogs.NoFallback);
-        close.AddComponent<Button>().OnClick.AddListener(() => dialog.OnClick(close));
+        Dialogs.CloseButton(panel.Transform, dialog.OnClick);
         dialog.Text_note = UiParts.Words("Text_note", panel.Transform, new Vector2(560, 50), new Vector2(0, -top + 40), 20, new Color(0.55f, 0.45f, 0.5f, 1f));
         root.SetActive(false);
         return dialog;

@@ -114,8 +114,8 @@ public partial class GameScene : VorScene
             return;
         }
         QelvoADLib.Instance?.ShowADFront(AniType.scale);
+        // its load commit sets the editor's baseline
         GameInit(true);
-        mEditor?.Baseline();
     }
 
     protected override void OnDestroy()

@@ -84,7 +84,7 @@ internal static class GameSceneWarmUp
 
     private static IEnumerator Hold(Task<Texture2D?[]> work)
     {
-        while (GameObject.Find(Strings.GAME_SCENE) is null)
+        while (SceneManager.GetSceneByName(Strings.GAME_SCENE) is null)
             yield return null;
         yield return null;
         if (work.IsCompletedSuccessfully)

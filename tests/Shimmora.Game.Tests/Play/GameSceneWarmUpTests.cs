@@ -31,8 +31,12 @@ public sealed class GameSceneWarmUpTests
             // pictures read from files; those drawn in code (the marker, the coupon button) cost no decode
             .Where(t => t.CanReleasePixels && !icons.Contains(t))
             .Select(t => t.Name)
-            .Distinct();
+            .Distinct()
+            .ToList();
 
+        // the screen's own pictures and the stored background are there to be checked
+        Assert.Contains("grid_bg", held);
+        Assert.Contains("bg_1", held);
         Assert.Equal([], held.Where(name => !warmed.Contains(name)).Order(StringComparer.Ordinal));
         // the dialogs' pictures are not decoded ahead: they are only sized
         Assert.Contains("UI/dialog_frame", hidden);

@@ -64,10 +64,4 @@ public sealed class EditHistory
         _undo.AddLast(step);
         return step;
     }
-
-    public void Clear()
-    {
-        _undo.Clear();
-        _redo.Clear();
-    }
 }
