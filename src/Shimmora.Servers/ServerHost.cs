@@ -81,15 +81,8 @@ public static class ServerHost
                 log.LogInformation("Seeded the coupon and event services from {SeedFile}", rewardSeedFile);
             }
             var statistics = app.Services.GetRequiredService<StatisticsWriter>();
-            try
-            {
-                await app.StartAsync(cancellationToken).ConfigureAwait(false);
-            }
-            catch
-            {
-                await statistics.StopAsync().ConfigureAwait(false);
-                throw;
-            }
+            // a failed start stops the writer with the host, below
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
 
             var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
             var baseUrl = new Uri(address.EndsWith('/') ? address : address + "/");

@@ -130,7 +130,8 @@ public static class AppHost
         catch when (servers is null)
         {
             // the runtime failed while the servers started: they stop too
-            servers = serversStarting.Exception is null ? serversStarting.GetAwaiter().GetResult() : null;
+            ((IAsyncResult)serversStarting).AsyncWaitHandle.WaitOne();
+            servers = serversStarting.IsCompletedSuccessfully ? serversStarting.Result : null;
             throw;
         }
         finally
@@ -241,8 +242,7 @@ public static class AppHost
             }
             catch
             {
-                if (host is null)
-                    window.Dispose();
+                window.Dispose();
                 throw;
             }
             // the window shows its first, empty picture from here: the first scene's first frame is empty too
@@ -365,7 +365,7 @@ public static class AppHost
     /// <summary>Settings the game's statics read; set after the runtime has started (which resets statics).</summary>
     private static bool ConfigureGame(CommandLine options, AppSettings settings, bool noNetwork)
     {
-        Font.SetDefaultFontPath(options.FontPath ?? settings.FontPath);
+        // the font was chosen with the language, before the runtime was made
         DevicePlatform.Configure(settings.InstalledApps, forceOffline: options.Offline || settings.Offline || noNetwork);
         DevicePlatform.OpenSavedPictures = settings.OpenSavedPictures;
         ConfigureVideo(settings);

@@ -22,13 +22,7 @@ internal static class CodeWarmUp
         // the image codec's native library loads on its first picture, which the first scene needs
         var png = Shimmora.Engine.Assets.ImageCodec.EncodePng([default], 1, 1, opaque: false);
         _ = Shimmora.Engine.Assets.ImageCodec.Decode(png);
-        // so do the cipher library of the secure store and the date parsing of the ad list's notice dates,
-        // which the logo's first frame needs
-        using (var aes = System.Security.Cryptography.Aes.Create())
-        {
-            aes.Key = new byte[16];
-            _ = aes.EncryptCbc(new byte[16], new byte[16]);
-        }
+        // so does the date parsing of the ad list's notice dates, which the logo's first frame needs
         _ = DateTime.TryParseExact("2026-01-02 03:04:05", "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out _);
         _ = DateTime.TryParse("2026-01-02 03:04:05", CultureInfo.InvariantCulture, DateTimeStyles.None, out _);
         foreach (var type in first)

@@ -13,6 +13,10 @@ internal sealed class GameScreenWatch(FrameMeter meter) : IFrameStage
     /// <summary>The scene change's cover, active while it fades (see the first scene's layout).</summary>
     private const string FadeName = "Fade";
 
+    /// <summary>The game scene is loaded and the fade over it has gone: the screen takes taps.</summary>
+    internal static bool GameScreenShown(Runtime runtime) =>
+        runtime.Scenes.GetSceneByName(Strings.GAME_SCENE) is not null && GameObject.Find(FadeName) is null;
+
     private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
     private int _sceneCount;
     private bool _shown;

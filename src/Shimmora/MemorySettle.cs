@@ -26,8 +26,7 @@ internal sealed class MemorySettle(Runtime runtime, Action? trim = null) : IFram
     {
         if (_done)
             return;
-        var ready = runtime.Scenes.GetSceneByName(Strings.GAME_SCENE) is not null && GameObject.Find("Fade") is null
-            && runtime.UI.Uploads.Pending == 0 && !runtime.Input.PointerHeld;
+        var ready = GameScreenWatch.GameScreenShown(runtime) && runtime.UI.Uploads.Pending == 0 && !runtime.Input.PointerHeld;
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!ready || _quietSince == 0)
         {
