@@ -316,6 +316,9 @@ public class preCharacter : Component
     private static string ItemPath(DataManager.Gender_Type gender) =>
         gender == DataManager.Gender_Type.Man ? PathMan : PathGirl;
 
+    /// <summary>The resource path of a character item's picture.</summary>
+    internal static string ItemImagePath(DataManager.Gender_Type gender, string item) => Format(ItemPath(gender), item);
+
     private static string[] CategoryNames(DataManager.Gender_Type gender) =>
         gender == DataManager.Gender_Type.Man ? Strings.Category_Name_Man : Strings.Category_Name_Girl;
 

@@ -190,10 +190,13 @@ public sealed partial class QelvoADLib
             TryDelete(cachePath + fileName);
             return null;
         }
-        // the file's bytes, far smaller than its pixels, stay with the texture: its pixels are let go once
-        // the GPU has them and decoded again should anything read them, whatever became of the cached file
-        return Texture2D.FromFile(fileName, decoded.Width, decoded.Height, () => ImageCodec.Decode(bytes), decoded);
+        return CachedTexture(fileName, bytes, decoded);
     }
+
+    // the file's bytes, far smaller than its pixels, stay with the texture: its pixels are let go once the
+    // GPU has them and decoded again should anything read them, whatever became of the cached file
+    private static Texture2D CachedTexture(string fileName, byte[] bytes, DecodedImage decoded) =>
+        Texture2D.FromFile(fileName, decoded.Width, decoded.Height, () => ImageCodec.Decode(bytes), decoded);
 
     private (string File, Task<(byte[] Bytes, Texture2D Texture)?> Work)? _decodedAhead;
 
@@ -206,7 +209,7 @@ public sealed partial class QelvoADLib
     public Task<Texture2D?> DecodeNoticeAhead()
     {
         // only a notice that the game screen will show: none for a player without ads or outside its dates
-        if (!isInitSuccess || !mAppInfo.appNotice || GetAdFree() || isClosedADFront || !InNoticeDates())
+        if (!isInitSuccess || !mAppInfo.appNotice || GetAdFree() || isClosedADFront || NoticeWindow() != true)
             return Task.FromResult<Texture2D?>(null);
         var file = GetImageFileName(mAppInfo.appNoticeImageUrl);
         if (!IsSafeCacheName(file))
@@ -220,8 +223,7 @@ public sealed partial class QelvoADLib
                 var bytes = File.ReadAllBytes(path);
                 if (ImageCodec.Decode(bytes) is not { } decoded)
                     return null;
-                // as in GetTexture: the file's bytes stay, the pixels go once the GPU has them
-                var texture = Texture2D.FromFile(file, decoded.Width, decoded.Height, () => ImageCodec.Decode(bytes), decoded);
+                var texture = CachedTexture(file, bytes, decoded);
                 uploads.Enqueue([texture]);
                 return (bytes, texture);
             }
@@ -234,12 +236,6 @@ public sealed partial class QelvoADLib
         return work.ContinueWith(t => t.Result?.Texture, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    /// <summary>The notice window's test without its warning, which the show itself gives.</summary>
-    private bool InNoticeDates() =>
-        TryParseServerTime(mAppInfo.serverTime, out var now)
-        && TryParseServerTime(mAppInfo.appNoticeStartDate, out var start)
-        && TryParseServerTime(mAppInfo.appNoticeEndDate, out var end)
-        && now > start && now < end;
 
     private Texture2D? TakeDecodedAhead(string fileName, byte[] bytes)
     {

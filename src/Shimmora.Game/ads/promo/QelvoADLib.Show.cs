@@ -183,14 +183,20 @@ public sealed partial class QelvoADLib
     /// </summary>
     internal bool IsNoticeWindowOpen()
     {
-        if (TryParseServerTime(mAppInfo.serverTime, out var now)
-            && TryParseServerTime(mAppInfo.appNoticeStartDate, out var start)
-            && TryParseServerTime(mAppInfo.appNoticeEndDate, out var end))
-            return now > start && now < end;
+        if (NoticeWindow() is { } open)
+            return open;
         Debug.LogWarning("[AD] notice window not understood (server time \"" + Printable(mAppInfo.serverTime) + "\", start \""
             + Printable(mAppInfo.appNoticeStartDate) + "\", end \"" + Printable(mAppInfo.appNoticeEndDate) + "\"); no notice");
         return false;
     }
+
+    /// <summary>Whether the server's time lies inside the notice window; null when a date-time does not parse.</summary>
+    private bool? NoticeWindow() =>
+        TryParseServerTime(mAppInfo.serverTime, out var now)
+        && TryParseServerTime(mAppInfo.appNoticeStartDate, out var start)
+        && TryParseServerTime(mAppInfo.appNoticeEndDate, out var end)
+            ? now > start && now < end
+            : null;
 
     internal static bool TryParseServerTime(string? text, out DateTime value)
     {

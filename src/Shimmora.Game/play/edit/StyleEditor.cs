@@ -306,8 +306,8 @@ public class StyleEditor : Component
 
     private static List<string> ImagePaths(Gender gender, List<(int Index, string Category, string Item)> picks)
     {
-        var folder = gender == Gender.Man ? "Character/Man/" : "Character/Girl/";
-        return picks.Where(p => p.Item.Length > 0).Select(p => (p.Category == "tap_bg" ? "BG/" : folder) + p.Item).ToList();
+        return picks.Where(p => p.Item.Length > 0)
+            .Select(p => p.Category == "tap_bg" ? "BG/" + p.Item : preCharacter.ItemImagePath(gender, p.Item)).ToList();
     }
 
     // the next randomize's images, one a frame while the player looks at this one, so that the next
