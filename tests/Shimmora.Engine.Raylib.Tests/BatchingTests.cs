@@ -84,14 +84,7 @@ public sealed class BatchingTests(GpuContext gpu, ITestOutputHelper output)
         var (tuned, tunedStats) = Draw(list, tuned: true);
         output.WriteLine($"plain {plainStats}, tuned {tunedStats}");
 
-        var difference = Frames.Compare(plain, tuned, W);
-        output.WriteLine(difference.ToString());
-        if (difference.Worst > 2)
-        {
-            var plainPath = Frames.Save(plain, W, H, "batching-plain");
-            var tunedPath = Frames.Save(tuned, W, H, "batching-tuned");
-            Assert.Fail($"the tuned frame differs: {difference} (frames kept as {plainPath} and {tunedPath}).");
-        }
+        AssertNear(plain, tuned, "batching-plain", "batching-tuned", "the tuned frame differs");
         Assert.True(tunedStats.Hidden >= 1, $"the quad under the wall was drawn: {tunedStats}");
         Assert.True(tunedStats.TextureSwitches <= 2 && plainStats.TextureSwitches >= 15, $"plain {plainStats}, tuned {tunedStats}");
         Assert.True(tunedStats.DrawCalls < plainStats.DrawCalls / 2, $"plain {plainStats}, tuned {tunedStats}");
@@ -212,14 +205,20 @@ public sealed class BatchingTests(GpuContext gpu, ITestOutputHelper output)
         var (heightBefore, heightAfter) = (string.Join(",", before), string.Join(",", after));
         Assert.Equal(before.Length, after.Length);
         Assert.True(after.Sum() > before.Sum(), $"the pages stayed {heightBefore} high");
-        var difference = Frames.Compare(plain, grown, W);
-        output.WriteLine($"page {heightBefore} -> {heightAfter}: {difference}");
-        if (difference.Worst > 2)
-        {
-            var plainPath = Frames.Save(plain, W, H, "grown-plain");
-            var grownPath = Frames.Save(grown, W, H, "grown-atlas");
-            Assert.Fail($"the frame after the page grew differs: {difference} (frames kept as {plainPath} and {grownPath}).");
-        }
+        output.WriteLine($"page {heightBefore} -> {heightAfter}");
+        AssertNear(plain, grown, "grown-plain", "grown-atlas", "the frame after the page grew differs");
+    }
+
+    // within 2/255 everywhere (texture coordinates in a bigger texture); both frames are kept when not
+    private void AssertNear(byte[] expected, byte[] actual, string expectedFile, string actualFile, string what)
+    {
+        var difference = Frames.Compare(expected, actual, W);
+        output.WriteLine(difference.ToString());
+        if (difference.Worst <= 2)
+            return;
+        var expectedPath = Frames.Save(expected, W, H, expectedFile);
+        var actualPath = Frames.Save(actual, W, H, actualFile);
+        Assert.Fail($"{what}: {difference} (frames kept as {expectedPath} and {actualPath}).");
     }
 
     private (byte[] Frame, RaylibRenderer.DrawStats Stats) Draw(DrawList list, bool tuned, bool cull = false) => gpu.Run(() =>

@@ -86,14 +86,7 @@ public sealed class SoundPlayerTests : IDisposable
 
     private static async Task<(int ExitCode, string Output, string Errors)> PlaySounds(string alsaConfig)
     {
-        var host = Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet" ? path : "dotnet";
-        var start = new ProcessStartInfo(host)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.ArgumentList.Add(typeof(WindowStartProgram).Assembly.Location);
-        start.ArgumentList.Add(WindowStartProgram.SoundCommand);
+        var start = ChildProcess.TestProgram(WindowStartProgram.SoundCommand);
         start.ArgumentList.Add(AppPaths.FindAssets());
         start.Environment["ALSA_CONFIG_PATH"] = alsaConfig;
         // a sound server, where one runs, would be asked before ALSA

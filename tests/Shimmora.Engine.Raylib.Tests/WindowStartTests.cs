@@ -50,14 +50,7 @@ public sealed class WindowStartTests
 
     private static async Task<(int ExitCode, string Errors)> StartWindow(string? display)
     {
-        var host = Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet" ? path : "dotnet";
-        var start = new ProcessStartInfo(host)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.ArgumentList.Add(typeof(WindowStartProgram).Assembly.Location);
-        start.ArgumentList.Add(WindowStartProgram.Command);
+        var start = ChildProcess.TestProgram(WindowStartProgram.Command);
         if (display is null)
             start.Environment.Remove("DISPLAY");
         else

@@ -14,13 +14,20 @@ public sealed class FrameMeterTests : IDisposable
 
     public FrameMeterTests() => Debug.AddSink(_log);
 
-    public void Dispose() => Debug.RemoveSink(_log);
+    private FrameMeter? _meter;
+
+    public void Dispose()
+    {
+        if (_meter is not null)
+            Debug.RemoveSink(_meter);
+        Debug.RemoveSink(_log);
+    }
 
     private FrameMeter NewMeter(double reportSeconds = 60)
     {
-        var meter = new FrameMeter(() => _now) { ReportSeconds = reportSeconds };
-        Debug.AddSink(meter);
-        return meter;
+        _meter = new FrameMeter(() => _now) { ReportSeconds = reportSeconds };
+        Debug.AddSink(_meter);
+        return _meter;
     }
 
     private void At(double ms) => _now = (long)(ms * Stopwatch.Frequency / 1000.0);
@@ -31,34 +38,27 @@ public sealed class FrameMeterTests : IDisposable
     public void A_slow_frame_is_logged_with_its_parts_and_what_was_logged_during_it_and_a_quick_one_is_not()
     {
         var meter = NewMeter();
-        try
-        {
-            At(0);
-            meter.BeginFrame();
-            At(1);
-            meter.Mark(FrameMark.Input);
-            At(3);
-            meter.Mark(FrameMark.Update);
-            Debug.Log("Catalog read.");
-            At(13);
-            meter.Mark(FrameMark.Submit);
-            At(14);
-            meter.Mark(FrameMark.Frame);
-            At(15);
-            meter.Mark(FrameMark.Flush);
-            At(40);
-            meter.EndFrame();
+        At(0);
+        meter.BeginFrame();
+        At(1);
+        meter.Mark(FrameMark.Input);
+        At(3);
+        meter.Mark(FrameMark.Update);
+        Debug.Log("Catalog read.");
+        At(13);
+        meter.Mark(FrameMark.Submit);
+        At(14);
+        meter.Mark(FrameMark.Frame);
+        At(15);
+        meter.Mark(FrameMark.Flush);
+        At(40);
+        meter.EndFrame();
 
-            // 16 ms later: on time
-            meter.BeginFrame();
-            Debug.Log("Not in a slow frame.");
-            At(56);
-            meter.EndFrame();
-        }
-        finally
-        {
-            Debug.RemoveSink(meter);
-        }
+        // 16 ms later: on time
+        meter.BeginFrame();
+        Debug.Log("Not in a slow frame.");
+        At(56);
+        meter.EndFrame();
 
         var line = Assert.Single(PerfLines());
         Assert.StartsWith("perf: long frame 1 at ", line, StringComparison.Ordinal);
@@ -70,22 +70,15 @@ public sealed class FrameMeterTests : IDisposable
     public void The_summary_gives_the_frame_rate_and_the_mean_work_and_wait_of_its_frames()
     {
         var meter = NewMeter(reportSeconds: 0.1);
-        try
+        // five frames of 20 ms: 4 ms of work, then the swap and the wait
+        for (var i = 0; i < 5; i++)
         {
-            // five frames of 20 ms: 4 ms of work, then the swap and the wait
-            for (var i = 0; i < 5; i++)
-            {
-                At(i * 20);
-                meter.BeginFrame();
-                At((i * 20) + 4);
-                meter.Mark(FrameMark.Flush);
-                At((i * 20) + 20);
-                meter.EndFrame();
-            }
-        }
-        finally
-        {
-            Debug.RemoveSink(meter);
+            At(i * 20);
+            meter.BeginFrame();
+            At((i * 20) + 4);
+            meter.Mark(FrameMark.Flush);
+            At((i * 20) + 20);
+            meter.EndFrame();
         }
 
         var line = Assert.Single(PerfLines());
@@ -98,30 +91,23 @@ public sealed class FrameMeterTests : IDisposable
     public void A_sleep_between_frames_is_no_slow_frame_and_an_idle_window_still_reports_what_it_drew()
     {
         var meter = NewMeter(reportSeconds: 1);
-        try
-        {
-            At(0);
-            meter.BeginFrame();
-            At(2);
-            meter.Mark(FrameMark.Flush);
-            meter.Drawn(quads: 80, drawCalls: 10, textureSwitches: 3, culled: 4, atlasPages: 2);
-            At(16);
-            meter.EndFrame();
-            // nothing changes: 600 ms asleep, one quick frame not drawn, then asleep until the summary is due
-            At(616);
-            meter.Slept();
-            meter.BeginFrame();
-            At(617);
-            meter.EndFrame();
-            At(900);
-            meter.WhileAsleep();
-            At(1200);
-            meter.WhileAsleep();
-        }
-        finally
-        {
-            Debug.RemoveSink(meter);
-        }
+        At(0);
+        meter.BeginFrame();
+        At(2);
+        meter.Mark(FrameMark.Flush);
+        meter.Drawn(quads: 80, drawCalls: 10, textureSwitches: 3, culled: 4, atlasPages: 2);
+        At(16);
+        meter.EndFrame();
+        // nothing changes: 600 ms asleep, one quick frame not drawn, then asleep until the summary is due
+        At(616);
+        meter.Slept();
+        meter.BeginFrame();
+        At(617);
+        meter.EndFrame();
+        At(900);
+        meter.WhileAsleep();
+        At(1200);
+        meter.WhileAsleep();
 
         var line = Assert.Single(PerfLines());
         Assert.StartsWith("perf: 1.7 fps over 1.20 s; ", line, StringComparison.Ordinal);
@@ -134,19 +120,12 @@ public sealed class FrameMeterTests : IDisposable
     {
         using var driver = TestDriver.Start();
         var meter = NewMeter();
-        try
-        {
-            var backend = new SlowBackend(this);
-            driver.Runtime.UI.Backend = meter.Attach(driver.Runtime, backend);
-            At(0);
-            meter.BeginFrame();
-            driver.Frame();
-            meter.EndFrame();
-        }
-        finally
-        {
-            Debug.RemoveSink(meter);
-        }
+        var backend = new SlowBackend(this);
+        driver.Runtime.UI.Backend = meter.Attach(driver.Runtime, backend);
+        At(0);
+        meter.BeginFrame();
+        driver.Frame();
+        meter.EndFrame();
 
         var line = Assert.Single(PerfLines());
         // the pointer dispatch and the update of an empty runtime take none of the test clock's time
