@@ -87,9 +87,12 @@ Metrics MeasureGame(int run)
     using var app = LaunchedApp.Start(gameExe, ["--data-dir", data, "--perf", "--lang", "en"], opts.Display);
     var m = new Metrics();
     var first = app.WaitForMilestone("first frame", TimeSpan.FromSeconds(30));
+    // the first picture with something of the game on it, after the window's empty one
+    var firstScene = app.WaitForMilestone("first scene frame", TimeSpan.FromSeconds(30));
     var shown = app.WaitForMilestone("game scene shown", TimeSpan.FromSeconds(60));
     var ready = app.WaitForMilestone("game screen ready", TimeSpan.FromSeconds(60));
     m["first frame ms"] = first - app.LaunchMono;
+    m["first scene frame ms"] = firstScene - app.LaunchMono;
     m["game scene shown ms"] = shown - app.LaunchMono;
     m["game screen ready ms"] = ready - app.LaunchMono;
     foreach (var line in app.Lines())
