@@ -17,12 +17,7 @@ internal static class Generator
 
     public static Result Run(string assets)
     {
-        foreach (var dir in Owned)
-        {
-            var full = Path.Combine(assets, dir);
-            if (Directory.Exists(full))
-                Directory.Delete(full, true);
-        }
+        Clear(assets, Owned);
         var o = new Output(assets);
         var problems = new ConcurrentBag<string>();
 
@@ -50,8 +45,7 @@ internal static class Generator
         Ui.BrandSprites.Write(o);
         Ui.Creatives.Write(o);
         CatalogWriter.Write(o);
-        Sound.SoundSynth.Write(o);
-        Desktop.AppIcon.Write(o);
+        WriteSoundsAndIcon(o);
         WritePreviews(o);
         FileSheet(o, "screen sprites", "Review/sheets/ui.jpg", Path.Combine(assets, "Resources", "UI"), false);
         FileSheet(o, "tabs", "Review/sheets/tabs.jpg", Path.Combine(assets, "Resources", "UI", "Tab"), false);
@@ -68,16 +62,26 @@ internal static class Generator
     /// beyond the icon's, and the art stays as it is).</summary>
     public static Result RunSoundsAndIcon(string assets)
     {
-        foreach (var dir in (string[])["Sounds", "Desktop"])
+        Clear(assets, ["Sounds", "Desktop"]);
+        var o = new Output(assets);
+        WriteSoundsAndIcon(o);
+        return new Result(o.Count, o.Bytes, []);
+    }
+
+    private static void Clear(string assets, IEnumerable<string> folders)
+    {
+        foreach (var dir in folders)
         {
             var full = Path.Combine(assets, dir);
             if (Directory.Exists(full))
                 Directory.Delete(full, true);
         }
-        var o = new Output(assets);
+    }
+
+    private static void WriteSoundsAndIcon(Output o)
+    {
         Sound.SoundSynth.Write(o);
         Desktop.AppIcon.Write(o);
-        return new Result(o.Count, o.Bytes, []);
     }
 
     private static void Check(ConcurrentBag<string> problems, string name, Sprite s)
