@@ -59,12 +59,10 @@ public sealed class EmbeddedServers : IDisposable
         var creatives = Path.Combine(paths.DataPath, "Server", "creatives");
         // the start below owns the socket: the server serves on it, or its failed start closes it
 #pragma warning disable CA2000
-        if (BindLoopback() is not { } socket)
+        if (BindLoopback(out var noLoopback) is not { } socket)
         {
             // a machine without even a loopback network says so once, like one whose servers are unreachable
-            if (NetworkCheck.Problem(new Uri("http://127.0.0.1:9/")) is { } problem)
-                return NoNetworkFor("the built-in maker servers", problem);
-            return new EmbeddedServers(null, null);
+            return noLoopback is not null ? NoNetworkFor("the built-in maker servers", noLoopback) : new EmbeddedServers(null, null);
         }
 #pragma warning restore CA2000
         var baseUrl = $"http://127.0.0.1:{((IPEndPoint)socket.LocalEndPoint!).Port}/";
@@ -111,8 +109,11 @@ public sealed class EmbeddedServers : IDisposable
 
     // bound here, served later: the address is known before the server has started, and a request sent
     // meanwhile waits in the backlog instead of being refused
-    private static Socket? BindLoopback()
+    /// <summary>The listening socket, or null: with <paramref name="noNetwork"/> set when there is no loopback
+    /// network, else after a warning.</summary>
+    private static Socket? BindLoopback(out string? noNetwork)
     {
+        noNetwork = null;
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         try
         {
@@ -126,10 +127,11 @@ public sealed class EmbeddedServers : IDisposable
             Debug.LogWarning($"The built-in maker servers could not start ({e.Message}); running without them.");
             return null;
         }
-        catch (SocketException)
+        catch (SocketException e)
         {
             // no loopback network: the caller says so
             socket.Dispose();
+            noNetwork = e.Message;
             return null;
         }
     }
