@@ -37,7 +37,6 @@ public static class EditControls
         var editor = game.GameObject.AddComponent<StyleEditor>();
         editor.mGameScene = game;
         game.mEditor = editor;
-        editor.Seed(Environment.TickCount);
 
         var bar = canvas.Find("TopBar") ?? throw new InvalidOperationException("The game screen has no top bar.");
         // NOTE: clipped to the bar: the round buttons' rims and shadows hang a few units over the stage,

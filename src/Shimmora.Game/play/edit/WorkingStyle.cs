@@ -27,17 +27,9 @@ public static class WorkingStyle
     {
         var names = StoredNames;
         var values = new string?[names.Length];
-        Read(values);
-        return values;
-    }
-
-    /// <summary>Fills <paramref name="into"/> (as long as <see cref="Keys"/>) with the stored texts.</summary>
-    public static void Read(string?[] into)
-    {
-        ArgumentNullException.ThrowIfNull(into);
-        var names = StoredNames;
         for (var i = 0; i < names.Length; i++)
-            into[i] = PlayerPrefs.HasKey(names[i]) ? PlayerPrefs.GetString(names[i]) : null;
+            values[i] = PlayerPrefs.HasKey(names[i]) ? PlayerPrefs.GetString(names[i]) : null;
+        return values;
     }
 
     /// <summary>Stores the text of entry <paramref name="index"/> as it was read; null removes the entry.</summary>
