@@ -73,7 +73,7 @@ public class EditBenchmarks
 
 /// <summary>
 /// A randomize as a player presses it: after half a second of frames on the stage (in which the next
-/// randomize's images are loaded, one a frame), the press and its frame. One press an iteration.
+/// randomize's images are loaded on a worker), the press and its frame. One press an iteration.
 /// </summary>
 [MemoryDiagnoser]
 [MinColumn]

@@ -1,4 +1,3 @@
-using System.Collections;
 using Shimmora.Engine.Assets;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.UI;
@@ -22,7 +21,6 @@ public class StyleEditor : Component
 
     public const int FacingLeft = 180;
 
-    private const int PrefetchDelayFrames = 3;
     private const float RepeatDelay = 0.4f;
     private const float RepeatInterval = 0.08f;
 
@@ -44,7 +42,8 @@ public class StyleEditor : Component
     private bool _started;
     private int _seed = Environment.TickCount;
     private int _round;
-    private Coroutine? _prefetch;
+    // the next randomize's images, read on a worker and held until that press
+    private Task<Sprite?[]>? _ahead;
     private readonly Dictionary<string, bool> _flags = new(StringComparer.Ordinal);
     private KeyCode _repeatKey;
     private float _repeatAt;
@@ -268,9 +267,7 @@ public class StyleEditor : Component
         // the grid's mark and the move button follow the new items
         game.EditSelectTab(game.mCategoryNum);
         Commit("randomize");
-        if (_prefetch is not null)
-            StopCoroutine(_prefetch);
-        _prefetch = StartCoroutine(Prefetch(gender));
+        _ahead = Prefetch(ImagePaths(gender, Picks(gender, RoundRandom(_round))));
     }
 
     /// <summary>What a randomize with <paramref name="random"/> puts on each category of a character of
@@ -310,19 +307,20 @@ public class StyleEditor : Component
             .Select(p => p.Category == "tap_bg" ? "BG/" + p.Item : preCharacter.ItemImagePath(gender, p.Item)).ToList();
     }
 
-    // the next randomize's images, one a frame while the player looks at this one, so that the next
-    // press finds them loaded instead of decoding a dozen pictures in its own frame; not in the frames
-    // right after the press, which draw the new stage
-    private IEnumerator Prefetch(Gender gender)
+    // the next randomize's images, decoded on a worker (and put on the GPU a few a frame in the window)
+    // while the player looks at this one, so that the next press finds them loaded instead of decoding a
+    // dozen pictures in its own frame; the picks are drawn here, as they read the game's data
+    private static Task<Sprite?[]> Prefetch(List<string> paths)
     {
-        for (var i = 0; i < PrefetchDelayFrames; i++)
-            yield return null;
-        foreach (var path in ImagePaths(gender, Picks(gender, RoundRandom(_round))))
+        var runtime = Runtime.Require();
+        var (cache, uploads, window) = (runtime.Resources, runtime.UI.Uploads, runtime.UI.Backend is not null);
+        return Task.Run(() =>
         {
-            Resources.Load<Sprite>(path);
-            yield return null;
-        }
-        _prefetch = null;
+            var sprites = cache.LoadMany<Sprite>(paths);
+            if (window)
+                uploads.Enqueue(sprites.Select(s => s?.Texture));
+            return sprites;
+        });
     }
 
     /// <summary>The items a randomize or a linked side may put on a category: free or unlocked ones, and
