@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Shimmora.Engine.Storage;
@@ -105,7 +106,7 @@ public sealed class AppSettings
             }
             try
             {
-                return JsonSerializer.Deserialize(text, AppSettingsJson.Default.AppSettings) ?? new AppSettings();
+                return Read(text);
             }
             catch (JsonException e)
             {
@@ -134,6 +135,92 @@ public sealed class AppSettings
         return settings;
     }
 
+    /// <summary>The settings in <paramref name="text"/>, as the serializer would read them: names as written,
+    /// other names passed over, the last of a name repeated counts. Read by hand, since the serializer's first
+    /// read costs the start some 50 ms before the servers can start; the round-trip test keeps it in step
+    /// with the writer. A value of the wrong kind throws <see cref="JsonException"/>.</summary>
+    internal static AppSettings Read(string text)
+    {
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(text), new JsonReaderOptions
+        {
+            CommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+        });
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            throw new JsonException("The settings are not a JSON object.");
+        var settings = new AppSettings();
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var name = reader.GetString()!;
+            reader.Read();
+            switch (name)
+            {
+                case nameof(Language): settings.Language = Text(ref reader, name); break;
+                case nameof(FontPath): settings.FontPath = Text(ref reader, name); break;
+                case nameof(ServersUrl): settings.ServersUrl = Text(ref reader, name); break;
+                case nameof(Offline): settings.Offline = Flag(ref reader, name); break;
+                case nameof(WindowWidth): settings.WindowWidth = Whole(ref reader, name); break;
+                case nameof(WindowHeight): settings.WindowHeight = Whole(ref reader, name); break;
+                case nameof(WindowX): settings.WindowX = reader.TokenType == JsonTokenType.Null ? null : Whole(ref reader, name); break;
+                case nameof(WindowY): settings.WindowY = reader.TokenType == JsonTokenType.Null ? null : Whole(ref reader, name); break;
+                case nameof(Fullscreen): settings.Fullscreen = Flag(ref reader, name); break;
+                case nameof(PackageIdentifier): settings.PackageIdentifier = Text(ref reader, name) ?? settings.PackageIdentifier; break;
+                case nameof(SoundMuted): settings.SoundMuted = Flag(ref reader, name); break;
+                case nameof(SoundVolume): settings.SoundVolume = reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out var volume) ? volume : throw Wrong(name); break;
+                case nameof(OpenSavedPictures): settings.OpenSavedPictures = Flag(ref reader, name); break;
+                case nameof(InstalledApps): settings.InstalledApps = Texts(ref reader, name) ?? settings.InstalledApps; break;
+                case nameof(AdKey): settings.AdKey = Text(ref reader, name) ?? settings.AdKey; break;
+                case nameof(AdxAppid): settings.AdxAppid = Text(ref reader, name) ?? settings.AdxAppid; break;
+                case nameof(VideoNoFill): settings.VideoNoFill = Flag(ref reader, name); break;
+                case nameof(VideoLoadFails): settings.VideoLoadFails = Flag(ref reader, name); break;
+                case nameof(VideoShowFails): settings.VideoShowFails = Flag(ref reader, name); break;
+                case nameof(ConsentRegion): settings.ConsentRegion = Text(ref reader, name) ?? settings.ConsentRegion; break;
+                case nameof(PrefsNamePassPhrase): settings.PrefsNamePassPhrase = Text(ref reader, name); break;
+                case nameof(PrefsCipherPassPhrase): settings.PrefsCipherPassPhrase = Text(ref reader, name); break;
+                case nameof(PrefsSaltHex): settings.PrefsSaltHex = Text(ref reader, name); break;
+                default: reader.Skip(); break;
+            }
+        }
+        if (reader.TokenType != JsonTokenType.EndObject || reader.Read())
+            throw new JsonException("The settings file holds more than one JSON object.");
+        return settings;
+    }
+
+    private static string? Text(ref Utf8JsonReader reader, string name) => reader.TokenType switch
+    {
+        JsonTokenType.String => reader.GetString(),
+        JsonTokenType.Null => null,
+        _ => throw Wrong(name),
+    };
+
+    private static bool Flag(ref Utf8JsonReader reader, string name) => reader.TokenType switch
+    {
+        JsonTokenType.True => true,
+        JsonTokenType.False => false,
+        _ => throw Wrong(name),
+    };
+
+    private static int Whole(ref Utf8JsonReader reader, string name) =>
+        reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var value) ? value : throw Wrong(name);
+
+    private static List<string>? Texts(ref Utf8JsonReader reader, string name)
+    {
+        if (reader.TokenType == JsonTokenType.Null)
+            return null;
+        if (reader.TokenType != JsonTokenType.StartArray)
+            throw Wrong(name);
+        var list = new List<string>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            // a null names no app: passed over, where the serializer would have kept it for a later crash
+            if (reader.TokenType != JsonTokenType.Null)
+                list.Add(reader.TokenType == JsonTokenType.String ? reader.GetString()! : throw Wrong(name));
+        }
+        return list;
+    }
+
+    private static JsonException Wrong(string name) => new($"The setting {name} has a value of the wrong kind.");
+
     /// <summary>Writes these settings to settings.json in <paramref name="folder"/> (atomically); null, or why it failed.</summary>
     public string? Save(string folder) =>
         KeepFileAsItIs ? "the settings file could not be read at start, so it is left as it is" : Write(Path.Combine(folder, FileName), this);
@@ -153,8 +240,8 @@ public sealed class AppSettings
     }
 }
 
-/// <summary>The settings file's reader and writer, made at build time: the reflection-based serializer's
-/// first use costs the start some 25 ms more, before the window opens.</summary>
+/// <summary>The settings file's writer, made at build time: the reflection-based serializer's first use
+/// would cost some 25 ms more.</summary>
 [JsonSourceGenerationOptions(WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never,
     ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
 [JsonSerializable(typeof(AppSettings))]

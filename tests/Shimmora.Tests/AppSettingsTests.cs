@@ -77,8 +77,63 @@ public sealed class AppSettingsTests : IDisposable
         Assert.Equal(text, File.ReadAllText(_folder.File(AppSettings.FileName)));
     }
 
+    [Fact]
+    public void Every_setting_written_is_read_back()
+    {
+        // a value other than the default for each setting the file holds, so a setting the reader
+        // does not know comes back as its default and fails here
+        var written = new AppSettings();
+        var properties = typeof(AppSettings).GetProperties()
+            .Where(p => p.CanWrite && p.SetMethod!.IsPublic)
+            .ToList();
+        foreach (var property in properties)
+        {
+            object value = property.PropertyType switch
+            {
+                var t when t == typeof(string) => property.Name + "-set",
+                var t when t == typeof(bool) => !(bool)property.GetValue(written)!,
+                var t when t == typeof(int) || t == typeof(int?) => property.Name.Length * 7,
+                var t when t == typeof(float) => 0.25f,
+                var t when t == typeof(List<string>) => new List<string> { "com.a", "com.b" },
+                var t => throw new InvalidOperationException($"No test value for {property.Name} of {t}: add one here and to the reader."),
+            };
+            property.SetValue(written, value);
+        }
+        Assert.Null(written.Save(_folder.FullPath));
+
+        var read = AppSettings.LoadOrCreate(_folder.FullPath, warning => Assert.Fail(warning));
+
+        Assert.True(properties.Count >= 23, "the settings' properties were not found");
+        foreach (var property in properties)
+        {
+            var expected = property.GetValue(written);
+            var actual = property.GetValue(read);
+            if (expected is List<string> list)
+                Assert.Equal(list, (List<string>)actual!);
+            else
+                Assert.True(Equals(expected, actual), $"{property.Name}: wrote {expected}, read {actual}");
+        }
+    }
+
+    [Theory]
+    [InlineData("""{"PackageIdentifier": null, "InstalledApps": ["com.a", null], "WindowX": null, "Language": null}""",
+        "lang= font= servers= offline=False window=0x0 fullscreen=False package=com.shimmora.desktop installed=com.a viewer=True prefs=// video=shimmora-desktop-rewarded-0001/5f3c9a0e7b21d4c86e0a9f13/False,False,False/auto")]
+    [InlineData("""{"Language": "en", "language": "ko", "Language": "ko"}""",
+        "lang=ko font= servers= offline=False window=0x0 fullscreen=False package=com.shimmora.desktop installed= viewer=True prefs=// video=shimmora-desktop-rewarded-0001/5f3c9a0e7b21d4c86e0a9f13/False,False,False/auto")]
+    public void Nulls_keep_what_must_have_a_value_and_names_count_as_written(string text, string read)
+    {
+        File.WriteAllText(_folder.File(AppSettings.FileName), text);
+
+        Assert.Equal(read, Describe(AppSettings.LoadOrCreate(_folder.FullPath, warning => Assert.Fail(warning))));
+    }
+
     [Theory]
     [InlineData("""{"Language": "en", """)]
+    [InlineData("""{"Language": 5}""")]
+    [InlineData("""{"InstalledApps": "com.a"}""")]
+    [InlineData("""{"WindowX": true}""")]
+    [InlineData("""{"SoundVolume": "loud"}""")]
+    [InlineData("""{} {}""")]
     [InlineData("""{"Offline": "yes"}""")]
     [InlineData("""{"WindowWidth": 540.5}""")]
     [InlineData("[1, 2]")]
