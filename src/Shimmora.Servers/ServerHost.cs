@@ -1,16 +1,11 @@
 using System.Net;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Data.Sqlite;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
-using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 using Shimmora.Servers.Ads;
 using Shimmora.Servers.Hosting;
 using Shimmora.Servers.Rewards;
@@ -18,13 +13,17 @@ using Shimmora.Servers.Rewards;
 namespace Shimmora.Servers;
 
 /// <summary>
-/// The stand-in for the maker's servers: one Kestrel host, one service per folder (Ads/, Rewards/), one database.
-/// Runs alone from Program.cs or inside the game and the tests.
+/// The stand-in for the maker's servers: Kestrel with a route table of its own, one service per folder
+/// (Ads/, Rewards/), one database. Runs alone from Program.cs or inside the game and the tests.
 /// </summary>
 public static class ServerHost
 {
     /// <summary>Category of the server's own log lines.</summary>
     internal const string LogCategory = "Shimmora.Servers";
+
+    // a request's unhandled exception is logged where Kestrel logs an application's: on the stand-alone
+    // console, not in the game's log, which takes only the server's own lines
+    private const string RequestErrorCategory = "Microsoft.AspNetCore.Server.Kestrel";
 
     /// <summary>
     /// Prepares the database (seeding it when it holds no apps), starts listening and returns once requests are served.
@@ -52,26 +51,26 @@ public static class ServerHost
         var seedFile = Path.GetFullPath(options.AdSeedFile ?? ServerOptions.DefaultAdSeedFile());
         var rewardSeedFile = Path.GetFullPath(options.RewardSeedFile ?? ServerOptions.DefaultRewardSeedFile());
         var contentDirectory = options.ContentDirectory is { } given ? Path.GetFullPath(given) : ServerOptions.FindContentDirectory();
+        var logging = ServerLoggerFactory.For(options);
+        var log = logging.CreateLogger(LogCategory);
 
-        // the web host is put together beside the database's check and preparation: neither needs the other,
+        // the server is put together beside the database's check and preparation: neither needs the other,
         // and each takes about as long on a first start
-        var stores = new Stores();
-        var building = Task.Run(() => Build(options, stores, contentDirectory), cancellationToken);
+        var building = Task.Run(() => Build(options, logging, log, contentDirectory), cancellationToken);
         ServerDatabase? database = null;
+        StatisticsWriter? statistics = null;
         try
         {
             database = options.PostgresConnectionString is { } postgres
                 ? ServerDatabase.Postgres(postgres)
-                : ServerDatabase.Sqlite(await UsableSqliteFileAsync(options, cancellationToken).ConfigureAwait(false));
+                : ServerDatabase.Sqlite(await UsableSqliteFileAsync(options, log, cancellationToken).ConfigureAwait(false));
             await database.PrepareAsync(cancellationToken).ConfigureAwait(false);
             var ads = new AdStore(database);
             var seeded = await ads.PrepareAsync(() => AdSeed.Load(seedFile), cancellationToken).ConfigureAwait(false);
             var rewards = new RewardStore(database);
             var rewardsSeeded = await rewards.PrepareAsync(() => RewardSeed.Load(rewardSeedFile), cancellationToken).ConfigureAwait(false);
-            stores.Set(database, ads, rewards);
 
-            var (app, creatives) = await building.ConfigureAwait(false);
-            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory);
+            var (server, routes, creatives) = await building.ConfigureAwait(false);
             if (seeded)
             {
                 log.LogInformation("Seeded the ad service from {SeedFile}", seedFile);
@@ -80,21 +79,26 @@ public static class ServerHost
             {
                 log.LogInformation("Seeded the coupon and event services from {SeedFile}", rewardSeedFile);
             }
-            var statistics = app.Services.GetRequiredService<StatisticsWriter>();
-            // a failed start stops the writer with the host, below
-            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            statistics = new StatisticsWriter(ads, log, database.IsPostgres ? StatisticsWriter.PostgresBatchesAtOnce : 1);
+            var services = new ServerServices(database, ads, rewards, statistics, options.Time, new RewardedVideoService(options.RewardedVideoSeconds));
+            var application = new ServerApplication(routes, creatives is null ? null : new CreativeFiles(creatives), services,
+                logging.CreateLogger(RequestErrorCategory));
+            await server.StartAsync(application, cancellationToken).ConfigureAwait(false);
 
-            var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
+            var address = server.Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
             var baseUrl = new Uri(address.EndsWith('/') ? address : address + "/");
-            return new RunningServer(app, baseUrl, database, statistics, creatives);
+            return new RunningServer(server, logging, baseUrl, database, statistics, creatives, options.UseConsoleLifetime);
         }
         catch (Exception e)
         {
-            // a start that fails (a damaged file, a bad seed, a taken port) lets go of the host and the database at once
+            // a start that fails (a damaged file, a bad seed, a taken port) lets go of the server and the database at once
             await Task.WhenAny(building).ConfigureAwait(false);
             if (building.IsCompletedSuccessfully)
-                await building.Result.App.DisposeAsync().ConfigureAwait(false);
+                building.Result.Server.Dispose();
+            if (statistics is not null)
+                await statistics.StopAsync().ConfigureAwait(false);
             database?.ReleasePool();
+            logging.Dispose();
             if (e is SqliteException sqlite && database is not null)
                 throw new IOException($"The servers' database {database.Description} cannot be used: {sqlite.Message}", sqlite);
             throw;
@@ -103,17 +107,13 @@ public static class ServerHost
 
     /// <summary>The SQLite file of the options, or where the server keeps its data instead: a damaged file is moved
     /// aside (a PostgreSQL database is its operator's, never touched).</summary>
-    private static async Task<string> UsableSqliteFileAsync(ServerOptions options, CancellationToken cancellationToken)
+    private static async Task<string> UsableSqliteFileAsync(ServerOptions options, ILogger log, CancellationToken cancellationToken)
     {
         var file = Path.GetFullPath(options.DataFile ?? ServerOptions.DefaultDataFile());
         try
         {
             // logged at once: a start that fails later (a bad seed) must not lose the word of where the file went
-            return await SqliteFileCheck.UsableFileAsync(file, options.Time, line =>
-            {
-                using var logging = LoggerFactory.Create(logs => AddLogging(logs, options));
-                logging.CreateLogger(LogCategory).LogError("{Line}", line);
-            }, cancellationToken).ConfigureAwait(false);
+            return await SqliteFileCheck.UsableFileAsync(file, options.Time, line => log.LogError("{Line}", line), cancellationToken).ConfigureAwait(false);
         }
         catch (SqliteException e)
         {
@@ -121,137 +121,39 @@ public static class ServerHost
         }
     }
 
-    private static void AddLogging(ILoggingBuilder logs, ServerOptions options)
+    /// <summary>Kestrel on the options' socket or addresses, not yet started, and the route table of the services;
+    /// also the creatives folder to serve, if any.</summary>
+    private static (KestrelServer Server, RouteTable Routes, string? Creatives) Build(
+        ServerOptions options, ILoggerFactory logging, ILogger log, string? contentDirectory)
     {
-        if (options.LogToConsole)
-        {
-            AddConsole(logs);
-        }
-        if (options.Log is { } log)
-        {
-            logs.Services.AddSingleton<ILoggerProvider>(_ => new ForwardingLoggerProvider(log));
-        }
-    }
-
-    // a method of its own: inside the game, which logs to its own log, the console logger's assembly stays unloaded
-    private static void AddConsole(ILoggingBuilder logs)
-    {
-        logs.AddSimpleConsole(console => console.SingleLine = true);
-        logs.AddFilter("Microsoft", LogLevel.Warning);
-    }
-
-    /// <summary>The web host with its services and endpoints, not yet started; the stores it serves are
-    /// set in <paramref name="stores"/> before it starts. Also returns the creatives folder it serves, if any.</summary>
-    private static (WebApplication App, string? Creatives) Build(ServerOptions options, Stores stores, string? contentDirectory)
-    {
-        // the empty builder: no settings files watched, no environment or command-line configuration and no
-        // console logger that nothing here reads; only Kestrel, routing and the logging set up below
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
-        {
-            ApplicationName = typeof(ServerHost).Assembly.GetName().Name,
-            ContentRootPath = AppContext.BaseDirectory,
-        });
-        builder.WebHost.UseKestrelCore();
-        builder.Services.AddRoutingCore();
-        builder.Services.AddLogging();
+        var kestrel = new KestrelServerOptions { AddServerHeader = false };
+        kestrel.Limits.MaxRequestBodySize = FormBody.MaxBytes;
+        var transport = new SocketTransportOptions();
         if (options.ListenSocket is { } socket)
         {
             // the caller bound it, so it could hand out the address before this start was done
-            builder.Services.Configure<SocketTransportOptions>(transport => transport.CreateBoundListenSocket = _ => socket);
+            transport.CreateBoundListenSocket = _ => socket;
+            kestrel.Listen((IPEndPoint)socket.LocalEndPoint!);
         }
-        else
+        var server = new KestrelServer(Options.Create(kestrel), new SocketTransportFactory(Options.Create(transport), logging), logging);
+        if (options.ListenSocket is null)
         {
-            builder.WebHost.UseUrls([.. options.Urls]);
+            var addresses = server.Features.GetRequiredFeature<IServerAddressesFeature>().Addresses;
+            foreach (var url in options.Urls)
+                addresses.Add(url);
         }
-        builder.WebHost.ConfigureKestrel(kestrel =>
-        {
-            if (options.ListenSocket?.LocalEndPoint is IPEndPoint bound)
-                kestrel.Listen(bound);
-            kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = FormBody.MaxBytes;
-        });
-        builder.Logging.ClearProviders();
-        AddLogging(builder.Logging, options);
-        if (!options.UseConsoleLifetime)
-        {
-            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-        }
-        builder.Services.AddSingleton(_ => stores.Database);
-        builder.Services.AddSingleton(_ => stores.Ads);
-        builder.Services.AddSingleton(_ => stores.Rewards);
-        builder.Services.AddSingleton(services => new StatisticsWriter(
-            stores.Ads, services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory),
-            stores.Database.IsPostgres ? StatisticsWriter.PostgresBatchesAtOnce : 1));
-        builder.Services.AddSingleton(options.Time);
-        builder.Services.AddSingleton(new RewardedVideoService(options.RewardedVideoSeconds));
 
-        var app = builder.Build();
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory);
-
-        app.UseExceptionHandler(new ExceptionHandlerOptions
-        {
-            ExceptionHandler = context => JsonReply.WriteErrorAsync(context, StatusCodes.Status500InternalServerError, "internal error"),
-        });
-        // 404 and 405 from routing come without a body; give them the same JSON form as every other error
-        app.UseStatusCodePages(context => JsonReply.WriteErrorAsync(
-            context.HttpContext,
-            context.HttpContext.Response.StatusCode,
-            context.HttpContext.Response.StatusCode == StatusCodes.Status405MethodNotAllowed ? "method not allowed" : "not found"));
-        app.Use(async (context, next) =>
-        {
-            try
-            {
-                await next(context).ConfigureAwait(false);
-            }
-            catch (RequestRejectedException rejected) when (!context.Response.HasStarted)
-            {
-                await JsonReply.WriteErrorAsync(context, rejected.StatusCode, rejected.Message).ConfigureAwait(false);
-            }
-            catch (BadHttpRequestException bad) when (!context.Response.HasStarted)
-            {
-                // e.g. a chunked body past the size limit: the client's fault, not a server error
-                await JsonReply.WriteErrorAsync(context, bad.StatusCode, "bad request body").ConfigureAwait(false);
-            }
-        });
-
-        if (contentDirectory is not null && Directory.Exists(contentDirectory))
-        {
-            app.UseStaticFiles(new StaticFileOptions
-            {
-                FileProvider = new PhysicalFileProvider(contentDirectory),
-                RequestPath = AdProtocol.CreativesPath,
-            });
-        }
-        else
+        if (contentDirectory is null || !Directory.Exists(contentDirectory))
         {
             log.LogWarning("No creatives folder ({Folder}): creative addresses will answer 404", contentDirectory ?? "none found");
             contentDirectory = null;
         }
-        app.UseRouting();
-        AdService.Map(app);
-        CouponService.Map(app);
-        EventService.Map(app);
+        var routes = new RouteTable();
+        AdService.Map(routes);
+        CouponService.Map(routes);
+        EventService.Map(routes);
         // the game's first request asks for the ad list
         JsonReply.Prepare([typeof(AdListReply), typeof(RewardedVideoReply), typeof(EventListReply), typeof(CodeReply), typeof(CheckReply)]);
-        return (app, contentDirectory);
-    }
-
-    /// <summary>The database and the stores on it, set once they are prepared; the host's services read them
-    /// only after that.</summary>
-    private sealed class Stores
-    {
-        private ServerDatabase? _database;
-        private AdStore? _ads;
-        private RewardStore? _rewards;
-
-        public ServerDatabase Database => _database ?? throw NotYet();
-
-        public AdStore Ads => _ads ?? throw NotYet();
-
-        public RewardStore Rewards => _rewards ?? throw NotYet();
-
-        public void Set(ServerDatabase database, AdStore ads, RewardStore rewards) => (_database, _ads, _rewards) = (database, ads, rewards);
-
-        private static InvalidOperationException NotYet() => new("The servers' database is not prepared yet.");
+        return (server, routes, contentDirectory);
     }
 }

@@ -125,6 +125,24 @@ public sealed class FormValidationTests(FormValidationTests.Fixture fixture) : I
         Assert.NotEmpty(await ErrorOf(response));
     }
 
+    [Theory]
+    [InlineData("GET", List, "POST")]
+    [InlineData("PUT", Stats, "POST")]
+    [InlineData("HEAD", "/morvexCoupon/init/excuteGenerateUser.ctv", "GET")]
+    [InlineData("POST", "/morvexEventNew/evt/excuteGetEvt.ctv", "GET")]
+    public async Task A_known_path_asked_with_another_method_names_the_one_it_answers(string method, string path, string allowed)
+    {
+        using var request = new HttpRequestMessage(new HttpMethod(method), new Uri(path.TrimStart('/'), UriKind.Relative));
+        using var response = await fixture.Server.Http.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, response.StatusCode);
+        Assert.Equal([allowed], response.Content.Headers.Allow);
+        if (method != "HEAD")
+        {
+            Assert.Equal("method not allowed", await ErrorOf(response));
+        }
+    }
+
     private static async Task<string> ErrorOf(HttpResponseMessage response)
     {
         Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);

@@ -1,8 +1,5 @@
 using System.Globalization;
-using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
-using Microsoft.Extensions.DependencyInjection;
 using Shimmora.Servers.Hosting;
 
 namespace Shimmora.Servers.Ads;
@@ -15,14 +12,14 @@ internal static class AdService
 
     private static readonly byte[] RecordedReply = JsonReply.Fixed(new StatisticsReply("Y"));
 
-    public static void Map(IEndpointRouteBuilder routes)
+    public static void Map(RouteTable routes)
     {
         routes.MapPost(AdProtocol.ListPath, ListAsync);
         routes.MapPost(AdProtocol.StatisticsPath, StatisticsAsync);
         RewardedVideoService.Map(routes);
     }
 
-    private static async Task ListAsync(HttpContext context)
+    private static async Task ListAsync(HttpContext context, ServerServices services)
     {
         var form = await FormBody.ReadAsync(context.Request).ConfigureAwait(false);
         var package = form.Required("appPackage");
@@ -30,9 +27,9 @@ internal static class AdService
         form.OneOf("appOrientation", AdProtocol.Orientations);
         var language = form.OneOf("appLanguag", AdProtocol.Languages, StringComparison.OrdinalIgnoreCase);
 
-        var store = context.RequestServices.GetRequiredService<AdStore>();
-        var time = context.RequestServices.GetRequiredService<TimeProvider>();
-        var database = context.RequestServices.GetRequiredService<ServerDatabase>();
+        var store = services.Ads;
+        var time = services.Time;
+        var database = services.Database;
         var cancel = context.RequestAborted;
 
         await using var connection = await database.OpenAsync(cancel).ConfigureAwait(false);
@@ -75,7 +72,7 @@ internal static class AdService
         await JsonReply.WriteAsync(context, new AdListReply(data)).ConfigureAwait(false);
     }
 
-    private static async Task StatisticsAsync(HttpContext context)
+    private static async Task StatisticsAsync(HttpContext context, ServerServices services)
     {
         var form = await FormBody.ReadAsync(context.Request).ConfigureAwait(false);
         var idsField = form.Required("appId");
@@ -84,8 +81,8 @@ internal static class AdService
         var os = form.OneOf("os", AdProtocol.OperatingSystems);
         var ids = SplitIds(idsField);
 
-        var store = context.RequestServices.GetRequiredService<AdStore>();
-        var time = context.RequestServices.GetRequiredService<TimeProvider>();
+        var store = services.Ads;
+        var time = services.Time;
         if (!await store.AllKnownAsync(ids, context.RequestAborted).ConfigureAwait(false))
         {
             throw FormBody.Bad("unknown value of field appId (no such app)");
@@ -93,7 +90,7 @@ internal static class AdService
         var record = new StatisticsRecord(
             time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture), idsField, ids, adType, action, os, form.Raw);
         // the row is written even when the client has gone meanwhile; "Y" only once it is committed
-        await context.RequestServices.GetRequiredService<StatisticsWriter>().RecordAsync(record).ConfigureAwait(false);
+        await services.Statistics.RecordAsync(record).ConfigureAwait(false);
         await JsonReply.WriteFixedAsync(context, RecordedReply).ConfigureAwait(false);
     }
 

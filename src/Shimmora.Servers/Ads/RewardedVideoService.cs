@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
-using Microsoft.Extensions.DependencyInjection;
 using Shimmora.Servers.Hosting;
 
 namespace Shimmora.Servers.Ads;
@@ -19,9 +17,9 @@ internal sealed class RewardedVideoService(int seconds)
 
     private int _served;
 
-    public static void Map(IEndpointRouteBuilder routes) => routes.MapPost(AdProtocol.RewardedVideoPath, ServeAsync);
+    public static void Map(RouteTable routes) => routes.MapPost(AdProtocol.RewardedVideoPath, ServeAsync);
 
-    private static async Task ServeAsync(HttpContext context)
+    private static async Task ServeAsync(HttpContext context, ServerServices services)
     {
         var form = await FormBody.ReadAsync(context.Request).ConfigureAwait(false);
         var adUnit = form.Required("adUnitId");
@@ -29,9 +27,9 @@ internal sealed class RewardedVideoService(int seconds)
         var npa = form.OneOf("npa", AdProtocol.YesNoNumbers);
         var fill = form.OneOf("fill", AdProtocol.YesNo);
 
-        var service = context.RequestServices.GetRequiredService<RewardedVideoService>();
-        var store = context.RequestServices.GetRequiredService<AdStore>();
-        var database = context.RequestServices.GetRequiredService<ServerDatabase>();
+        var service = services.RewardedVideos;
+        var store = services.Ads;
+        var database = services.Database;
         var cancel = context.RequestAborted;
 
         await using var connection = await database.OpenAsync(cancel).ConfigureAwait(false);

@@ -1,8 +1,5 @@
 using System.Globalization;
-using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
-using Microsoft.Extensions.DependencyInjection;
 using Shimmora.Servers.Hosting;
 
 namespace Shimmora.Servers.Rewards;
@@ -16,7 +13,7 @@ internal static class CouponService
     /// <summary>Longest code looked up; the seed's codes are at most 32 characters.</summary>
     private const int MaxCodeLength = 64;
 
-    public static void Map(IEndpointRouteBuilder routes)
+    public static void Map(RouteTable routes)
     {
         routes.MapGet(RewardProtocol.UserPath, UserAsync);
         routes.MapGet(RewardProtocol.CheckPath, CheckAsync);
@@ -24,21 +21,21 @@ internal static class CouponService
         routes.MapGet(RewardProtocol.ConfirmPath, ConfirmAsync);
     }
 
-    private static async Task UserAsync(HttpContext context)
+    private static async Task UserAsync(HttpContext context, ServerServices services)
     {
         var package = Package(new QueryArgs(context.Request.Query), "packageNm");
-        var store = context.RequestServices.GetRequiredService<RewardStore>();
-        var userId = await store.CreateUserAsync(package, Now(context), context.RequestAborted).ConfigureAwait(false);
+        var store = services.Rewards;
+        var userId = await store.CreateUserAsync(package, Now(services), context.RequestAborted).ConfigureAwait(false);
         await JsonReply.WriteAsync(context, new CodeReply(RewardProtocol.Yes, userId)).ConfigureAwait(false);
     }
 
-    private static async Task CheckAsync(HttpContext context)
+    private static async Task CheckAsync(HttpContext context, ServerServices services)
     {
         var (package, userId, code) = CouponQuery(context);
-        var store = context.RequestServices.GetRequiredService<RewardStore>();
-        var database = context.RequestServices.GetRequiredService<ServerDatabase>();
+        var store = services.Rewards;
+        var database = services.Database;
         var cancel = context.RequestAborted;
-        var now = Now(context);
+        var now = Now(services);
 
         await using var connection = await database.OpenAsync(cancel).ConfigureAwait(false);
         var (result, coupon) = await JudgeAsync(store, connection, package, userId, code, now, cancel).ConfigureAwait(false);
@@ -49,15 +46,15 @@ internal static class CouponService
         await JsonReply.WriteAsync(context, new CheckReply(reply.Code, reply.Desc, rewards)).ConfigureAwait(false);
     }
 
-    private static async Task UseAsync(HttpContext context)
+    private static async Task UseAsync(HttpContext context, ServerServices services)
     {
         var args = new QueryArgs(context.Request.Query);
         args.Exactly("certFlag", RewardProtocol.Yes);
         var (package, userId, code) = CouponQuery(context);
-        var store = context.RequestServices.GetRequiredService<RewardStore>();
-        var database = context.RequestServices.GetRequiredService<ServerDatabase>();
+        var store = services.Rewards;
+        var database = services.Database;
         var cancel = context.RequestAborted;
-        var now = Now(context);
+        var now = Now(services);
 
         CodeReply? reply;
         await using (var connection = await database.OpenAsync(cancel).ConfigureAwait(false))
@@ -77,11 +74,11 @@ internal static class CouponService
         await JsonReply.WriteAsync(context, reply).ConfigureAwait(false);
     }
 
-    private static async Task ConfirmAsync(HttpContext context)
+    private static async Task ConfirmAsync(HttpContext context, ServerServices services)
     {
         var (package, userId, code) = CouponQuery(context);
-        var store = context.RequestServices.GetRequiredService<RewardStore>();
-        var confirmed = await store.ConfirmAsync(package, code, userId, Now(context), context.RequestAborted).ConfigureAwait(false);
+        var store = services.Rewards;
+        var confirmed = await store.ConfirmAsync(package, code, userId, Now(services), context.RequestAborted).ConfigureAwait(false);
         await JsonReply.WriteAsync(context, confirmed
             ? new CodeReply(RewardProtocol.Yes, "the use has been confirmed")
             : new CodeReply(RewardProtocol.NotUsed, "this user has not used the coupon")).ConfigureAwait(false);
@@ -135,7 +132,7 @@ internal static class CouponService
         return package;
     }
 
-    internal static string Now(HttpContext context) =>
-        context.RequestServices.GetRequiredService<TimeProvider>().GetLocalNow()
+    internal static string Now(ServerServices services) =>
+        services.Time.GetLocalNow()
             .ToString(RewardProtocol.DateTimeFormat, CultureInfo.InvariantCulture);
 }

@@ -1,7 +1,4 @@
-using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
-using Microsoft.Extensions.DependencyInjection;
 using Shimmora.Servers.Hosting;
 
 namespace Shimmora.Servers.Rewards;
@@ -9,19 +6,19 @@ namespace Shimmora.Servers.Rewards;
 /// <summary>The event service: the events running for a user of an app, and their confirmations, once per user and event.</summary>
 internal static class EventService
 {
-    public static void Map(IEndpointRouteBuilder routes)
+    public static void Map(RouteTable routes)
     {
         routes.MapGet(RewardProtocol.EventListPath, ListAsync);
         routes.MapGet(RewardProtocol.EventConfirmPath, ConfirmAsync);
     }
 
-    private static async Task ListAsync(HttpContext context)
+    private static async Task ListAsync(HttpContext context, ServerServices services)
     {
         var args = new QueryArgs(context.Request.Query);
         var userId = args.Required("userId");
         var package = CouponService.Package(args, "appPackage");
-        var store = context.RequestServices.GetRequiredService<RewardStore>();
-        var database = context.RequestServices.GetRequiredService<ServerDatabase>();
+        var store = services.Rewards;
+        var database = services.Database;
         var cancel = context.RequestAborted;
 
         await using var connection = await database.OpenAsync(cancel).ConfigureAwait(false);
@@ -30,23 +27,23 @@ internal static class EventService
             await JsonReply.WriteAsync(context, new EventListReply(RewardProtocol.EventNoSuchUser, "no user of this app has the id", [])).ConfigureAwait(false);
             return;
         }
-        var events = await store.RunningEventsAsync(connection, package, userId, CouponService.Now(context), cancel).ConfigureAwait(false);
+        var events = await store.RunningEventsAsync(connection, package, userId, CouponService.Now(services), cancel).ConfigureAwait(false);
         var data = events.Select(e => new EventReply(e.EvtId, e.Name, e.StartTime, e.EndTime, e.AppId,
             [.. e.Rewards.Select(r => new RewardReply(r.CompIdx, r.CompCnt, r.CompDesc))])).ToList();
         await JsonReply.WriteAsync(context, new EventListReply(RewardProtocol.EventOk, $"{data.Count} events", data)).ConfigureAwait(false);
     }
 
-    private static async Task ConfirmAsync(HttpContext context)
+    private static async Task ConfirmAsync(HttpContext context, ServerServices services)
     {
         var args = new QueryArgs(context.Request.Query);
         var userId = args.Required("userId");
         var package = CouponService.Package(args, "appPackage");
         var appId = args.Required("appId");
         var evtId = args.Required("evtId");
-        var store = context.RequestServices.GetRequiredService<RewardStore>();
-        var database = context.RequestServices.GetRequiredService<ServerDatabase>();
+        var store = services.Rewards;
+        var database = services.Database;
         var cancel = context.RequestAborted;
-        var now = CouponService.Now(context);
+        var now = CouponService.Now(services);
 
         await using var connection = await database.OpenAsync(cancel).ConfigureAwait(false);
         CodeReply reply;
