@@ -109,6 +109,7 @@ public sealed unsafe class RaylibHost : IDisposable
         using var exposed = X11ExposeWatch.Start();
         if (!exposed.IsWatching)
             Debug.Log($"The window's exposure is not reported here: while nothing changes, it is painted anew every {UnwatchedRepaint.TotalSeconds:F0} s.");
+        Renderer.PrepareFirstDraw((int)runtime.UI.ScreenSize.X, (int)runtime.UI.ScreenSize.Y);
         var lastDrawn = Stopwatch.GetTimestamp();
         // the window's frame cap, which a frame not drawn keeps too
         var tick = 1.0 / Window.FrameRate;

@@ -112,6 +112,24 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         CopyToWindow(target, target.Texture.Width, target.Texture.Height);
     }
 
+    /// <summary>Draws once what every screen draws, not shown: the kept screen at <paramref name="width"/>×
+    /// <paramref name="height"/>, a blended, filtered picture in it, and its copy to the window's back buffer.
+    /// A driver's first draw of a kind costs the most (a software GL builds its shaders for it): paid here,
+    /// while the window still shows its empty picture, it is not paid in the first frame.</summary>
+    public void PrepareFirstDraw(int width, int height)
+    {
+        if (!RetainScreen || width <= 0 || height <= 0)
+            return;
+        var list = new DrawList();
+        list.Clear(width, height);
+        list.Add(Texture2D.WhitePixel, new Rect(0, 0, 1, 1), new Rect(0.5f, 0.5f, 2, 2), new Shimmora.Engine.Core.Color(1f, 1f, 1f, 0.5f), list.FullClip);
+        Present(list);
+        CopyScreen();
+        Rlgl.DrawRenderBatchActive();
+        // the next list is drawn whole, over the probe
+        _shown.Invalidate();
+    }
+
     /// <summary>Keeps the screen in a render target and redraws only what changed from one list to the
     /// next (on by default): a list that changes in one place costs that place, plus one copy.</summary>
     public bool RetainScreen { get; set; } = true;

@@ -138,6 +138,27 @@ public sealed class BatchingTests(GpuContext gpu, ITestOutputHelper output)
         Assert.True(kept[1].Stats.DrawCalls < whole[1].Stats.DrawCalls, $"kept {kept[1].Stats}, whole {whole[1].Stats}");
     }
 
+    [Fact]
+    public void The_first_draw_prepared_ahead_leaves_nothing_of_its_own_on_the_screen()
+    {
+        var list = MixedList();
+        var prepared = gpu.Run(() =>
+        {
+            gpu.Window.SetSize(W, H);
+            using var renderer = new RaylibRenderer();
+            renderer.PrepareFirstDraw(W, H);
+            return Frame(renderer, list).Frame;
+        });
+        var plain = gpu.Run(() =>
+        {
+            using var renderer = new RaylibRenderer();
+            return Frame(renderer, list).Frame;
+        });
+
+        var difference = Frames.Compare(plain, prepared, W);
+        Assert.True(difference.Worst == 0, difference.ToString());
+    }
+
     private static DrawQuad Moved(DrawQuad q)
     {
         q.Transform *= Matrix3x2.CreateTranslation(1.3f, 7.6f);
