@@ -87,6 +87,8 @@ public static class ServerHost
 
             var address = server.Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
             var baseUrl = new Uri(address.EndsWith('/') ? address : address + "/");
+            if (options.WarmUpPackage is { } package)
+                _ = Task.Run(() => ServerWarmUp.RunAsync(baseUrl, package), CancellationToken.None);
             return new RunningServer(server, logging, baseUrl, database, statistics, creatives, options.UseConsoleLifetime);
         }
         catch (Exception e)

@@ -41,6 +41,10 @@ public sealed class ServerOptions
     /// <summary>Seconds every rewarded video plays.</summary>
     public int RewardedVideoSeconds { get; init; } = 5;
 
+    /// <summary>Once started, the server asks itself for this app's ad list, so that the first request of a client
+    /// that starts with it (the game it runs in) is answered as fast as the later ones; null asks nothing.</summary>
+    public string? WarmUpPackage { get; init; }
+
     /// <summary>Let Ctrl+C and SIGTERM stop the server; only for the stand-alone process, never when embedded.</summary>
     public bool UseConsoleLifetime { get; init; }
 

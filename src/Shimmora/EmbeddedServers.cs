@@ -71,6 +71,8 @@ public sealed class EmbeddedServers : IDisposable
             ListenSocket = socket,
             DataFile = Path.Combine(paths.PersistentDataPath, ServerOptions.DefaultDataFileName),
             ContentDirectory = Directory.Exists(creatives) ? creatives : null,
+            // the game's first request asks for its ad list while its first frames run
+            WarmUpPackage = settings.PackageIdentifier,
             // a damaged database moved aside, rows that could not be written: the player's log says so
             Log = (level, line) =>
             {
