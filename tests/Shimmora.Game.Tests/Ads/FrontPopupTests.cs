@@ -292,10 +292,14 @@ public sealed class FrontPopupTests
             world.Settle();
             Assert.True(lib.IsAdMidActive());
             Assert.Null(lib.mMid!.GetComponent<Animation>()!.CurrentClipName);
+            var still = Creative(lib.mMid!).Texture!;
             world.Driver.Click("QelvoADCanvas/ADMid/Image_ad");
             world.Driver.Seconds(0.3);
             Assert.False(lib.IsAdMidActive());
             Assert.False(lib.isClosedADFront);
+            // the closed popup's still is let go; the next show decodes its own
+            Assert.True(still.IsDestroyed);
+            Assert.Null(Creative(lib.mMid!).Texture);
 
             lib.ShowADMid(AniType.scale);
             world.Settle();
@@ -304,6 +308,8 @@ public sealed class FrontPopupTests
             world.Driver.Click("QelvoADCanvas/ADMid/Image_ad/btn_x");
             world.Driver.Seconds(0.3);
             Assert.False(lib.IsAdMidActive());
+            // a GIF's frame belongs to its player, which keeps it
+            Assert.False(Creative(lib.mMid!).Texture!.IsDestroyed);
 
             // every app shown: the turn starts again with the first
             lib.ShowADMid(AniType.scale);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using QelvoSDK;
+using Shimmora.Engine.Assets;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.Platform;
 using Shimmora.Engine.UI;
@@ -232,6 +233,7 @@ public sealed partial class QelvoADLib
             if (GetTexture(file) is not { } texture)
                 return false;
             raw.Texture = texture;
+            _stills[popup] = texture;
         }
         popup.SetActive(true);
         if (aniType != AniType.none)
@@ -285,10 +287,28 @@ public sealed partial class QelvoADLib
         }
     }
 
-    private static IEnumerator CloseLater(GameObject? popup)
+    /// <summary>The still picture each popup was last given; every show decodes its own.</summary>
+    private readonly Dictionary<GameObject, Texture2D> _stills = [];
+
+    private IEnumerator CloseLater(GameObject? popup)
     {
         yield return new WaitForSeconds(CloseDelay);
         if (popup is not null && popup.ActiveSelf)
+        {
             popup.SetActive(false);
+            ReleaseStill(popup);
+        }
+    }
+
+    // a closed popup's picture is not shown again (the next show decodes its own): its pixels and GPU copy
+    // go now instead of staying for the rest of the run, 2.6 MB for the notice
+    private void ReleaseStill(GameObject popup)
+    {
+        if (!_stills.Remove(popup, out var still))
+            return;
+        var raw = popup.Transform.GetChild(1).GameObject.GetComponent<RawImage>();
+        if (raw is not null && ReferenceEquals(raw.Texture, still))
+            raw.Texture = null;
+        Destroy(still);
     }
 }
