@@ -309,6 +309,7 @@ public sealed partial class QelvoADLib
         var raw = popup.Transform.GetChild(1).GameObject.GetComponent<RawImage>();
         if (raw is not null && ReferenceEquals(raw.Texture, still))
             raw.Texture = null;
-        Destroy(still);
+        // at once: this frame's draw then frees the GPU copy, where a later frame may never be drawn
+        DestroyImmediate(still);
     }
 }
