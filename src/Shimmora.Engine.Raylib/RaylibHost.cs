@@ -185,6 +185,9 @@ public sealed unsafe class RaylibHost : IDisposable
                 var drew = _screen.EndFrame();
                 if (drew)
                     lastDrawn = Stopwatch.GetTimestamp();
+                else
+                    // a drawn frame frees what was destroyed before it; one that stays still might not come for long
+                    Renderer.ReleaseUnusedResources();
                 if (Meter is not null)
                 {
                     if (drew)

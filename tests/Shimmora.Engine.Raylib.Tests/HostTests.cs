@@ -1,6 +1,8 @@
 using System.Numerics;
 using Shimmora.Engine.Assets;
+using Shimmora.Engine.Core;
 using Shimmora.Engine.Rendering;
+using Shimmora.Engine.UI;
 
 namespace Shimmora.Engine.Raylib.Tests;
 
@@ -42,6 +44,60 @@ public sealed class HostTests(GpuContext gpu)
         finally
         {
             File.Delete(shotPath);
+        }
+    }
+
+    [Fact]
+    public void A_texture_destroyed_while_the_screen_then_stands_still_leaves_the_GPU_without_a_drawn_frame()
+    {
+        int Run(bool destroy)
+        {
+            using var driver = Testing.TestDriver.Start(runtime => runtime.Scenes.Register("Still", _ => HideLater.Build(destroy)), "Still");
+            return gpu.Run(() =>
+            {
+                gpu.Window.SetSize(90, 160);
+                using var host = RaylibHost.ForWindow(gpu.Window);
+                host.Run(driver.Runtime, frameLimit: 6);
+                return host.Renderer.UploadedTextureCount;
+            });
+        }
+
+        // the frames after the hiding one draw nothing: only their own release can free the texture
+        Assert.Equal(Run(destroy: false) - 1, Run(destroy: true));
+    }
+
+    /// <summary>Shows a picture, then hides it in its second frame, and destroys its texture too when asked;
+    /// keeps asking for frames, so that the loop runs them while nothing changes.</summary>
+    private sealed class HideLater : Component
+    {
+        private int _frames;
+
+        public Image? Shown { get; set; }
+
+        public bool DestroyTexture { get; set; }
+
+        public static GameObject Build(bool destroy)
+        {
+            var canvas = new GameObject("Canvas", null, rect: true);
+            canvas.AddComponent<Canvas>();
+            var picture = new GameObject("Picture", canvas.Transform);
+            picture.RectTransform!.SizeDelta = new Vector2(40, 40);
+            var image = picture.AddComponent<Image>();
+            image.Sprite = Sprite.Create(TestTextures.Badge(32), new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f));
+            var hider = canvas.AddComponent<HideLater>();
+            hider.Shown = image;
+            hider.DestroyTexture = destroy;
+            return canvas;
+        }
+
+        protected override void Update()
+        {
+            Core.Runtime.Require().RequestFrameIn(0);
+            if (++_frames != 2 || Shown is null)
+                return;
+            Shown.GameObject.SetActive(false);
+            if (DestroyTexture)
+                Destroy(Shown.Sprite!.Texture);
         }
     }
 }

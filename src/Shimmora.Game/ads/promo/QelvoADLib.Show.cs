@@ -309,7 +309,6 @@ public sealed partial class QelvoADLib
         var raw = popup.Transform.GetChild(1).GameObject.GetComponent<RawImage>();
         if (raw is not null && ReferenceEquals(raw.Texture, still))
             raw.Texture = null;
-        // at once: this frame's draw then frees the GPU copy, where a later frame may never be drawn
-        DestroyImmediate(still);
+        Destroy(still);
     }
 }
