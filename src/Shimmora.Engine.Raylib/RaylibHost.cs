@@ -35,6 +35,12 @@ public sealed unsafe class RaylibHost : IDisposable
     /// <summary>Measures every frame when set (before <see cref="Attach"/>); the benchmarks read its log lines.</summary>
     public FrameMeter? Meter { get; set; }
 
+    /// <summary>Frames drawn and swapped by <see cref="Run"/> so far.</summary>
+    internal int DrawnFrames { get; private set; }
+
+    /// <summary>The first draw was prepared while the loop slept.</summary>
+    internal bool FirstDrawPrepared { get; private set; }
+
     private IRenderBackend? _backend;
     private Runtime? _metered;
     private readonly ScreenPresenter _screen;
@@ -42,6 +48,10 @@ public sealed unsafe class RaylibHost : IDisposable
     /// <summary>Longest nap between two polls of the window's events while the loop sleeps: input is
     /// seen within this, timers are met to the millisecond.</summary>
     public static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(4);
+
+    /// <summary>The shortest nap that takes the first draw's preparation (<see cref="RaylibRenderer.PrepareFirstDraw"/>,
+    /// some 30 ms under a software GL) instead: a shorter one would hold the next frame back.</summary>
+    private static readonly TimeSpan PrepareInSleep = TimeSpan.FromMilliseconds(80);
 
     /// <summary>How long a sleeping window goes without being painted when nothing says it was exposed.</summary>
     private static readonly TimeSpan UnwatchedRepaint = TimeSpan.FromSeconds(5);
@@ -109,11 +119,20 @@ public sealed unsafe class RaylibHost : IDisposable
         using var exposed = X11ExposeWatch.Start();
         if (!exposed.IsWatching)
             Debug.Log($"The window's exposure is not reported here: while nothing changes, it is painted anew every {UnwatchedRepaint.TotalSeconds:F0} s.");
-        Renderer.PrepareFirstDraw((int)runtime.UI.ScreenSize.X, (int)runtime.UI.ScreenSize.Y);
         var lastDrawn = Stopwatch.GetTimestamp();
         // the window's frame cap, which a frame not drawn keeps too
         var tick = 1.0 / Window.FrameRate;
-        _screen.Invalidate();
+        // the first scene's first frames are as empty as the window's first picture, which stays shown
+        // until the window changes or is exposed: they cost no draw
+        if (Window.ShownEmpty && exposed.IsWatching)
+        {
+            watch.Changed(Window);
+            _screen.ShowsEmpty(Shimmora.Engine.Core.Color.Black);
+        }
+        else
+        {
+            _screen.Invalidate();
+        }
         try
         {
             while (true)
@@ -150,7 +169,8 @@ public sealed unsafe class RaylibHost : IDisposable
                 try
                 {
                     runtime.RunFrame(slept);
-                    if (pacing.ShouldUpload(Stopwatch.GetElapsedTime(frameStart)))
+                    // a frame woken for already (a request answered, a scene to load) comes first
+                    if (!runtime.WakeRequested && pacing.ShouldUpload(Stopwatch.GetElapsedTime(frameStart)))
                         Renderer.UploadAhead(runtime.UI.Uploads, UploadBudget);
                     Meter?.Mark(FrameMark.Frame);
                     frames++;
@@ -184,7 +204,10 @@ public sealed unsafe class RaylibHost : IDisposable
                 }
                 var drew = _screen.EndFrame();
                 if (drew)
+                {
                     lastDrawn = Stopwatch.GetTimestamp();
+                    DrawnFrames++;
+                }
                 else
                     // a drawn frame frees what was destroyed before it; one that stays still might not come for long
                     Renderer.ReleaseUnusedResources();
@@ -210,6 +233,13 @@ public sealed unsafe class RaylibHost : IDisposable
                 {
                     // nothing drawn means nothing waited for the tick either: wait for it here, or longer
                     var wait = Math.Max(runtime.SecondsUntilNextFrame(), tick - Stopwatch.GetElapsedTime(frameStart).TotalSeconds);
+                    if (!FirstDrawPrepared && !_screen.HasDrawn && wait >= PrepareInSleep.TotalSeconds)
+                    {
+                        var preparing = Stopwatch.GetTimestamp();
+                        PrepareFirstDraw(runtime);
+                        FirstDrawPrepared = true;
+                        wait = Math.Max(0, wait - Stopwatch.GetElapsedTime(preparing).TotalSeconds);
+                    }
                     if (!exposed.IsWatching)
                         wait = Math.Min(wait, Math.Max(0, (UnwatchedRepaint - Stopwatch.GetElapsedTime(lastDrawn)).TotalSeconds));
                     slept = Sleep(runtime, wait, watch, exposed, cancel);
@@ -241,6 +271,17 @@ public sealed unsafe class RaylibHost : IDisposable
                 runtime.UI.Backend = null;
         }
         return frames;
+    }
+
+    /// <summary>Pays the first draw's costs in a nap long enough for them, before any frame needs them: the
+    /// renderer's draws of each kind, then a swap of the window's empty picture, which it shows again (a
+    /// software GL's first swap of a drawn frame costs some 15 ms more than the next).</summary>
+    private void PrepareFirstDraw(Runtime runtime)
+    {
+        Renderer.PrepareFirstDraw((int)runtime.UI.ScreenSize.X, (int)runtime.UI.ScreenSize.Y);
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib_cs.Raylib.EndDrawing();
     }
 
     /// <summary>Waits up to <paramref name="seconds"/> (infinity: until woken), polling the window's events

@@ -113,12 +113,17 @@ public sealed class RaylibWindow : IDisposable, Shimmora.Engine.Platform.IWindow
         if (show)
         {
             // every screen starts empty: shown at once, while the first scene is still being built, instead
-            // of whatever the new window's buffer holds
+            // of whatever the new window's buffer holds; at the size just set, whose news come first
+            Raylib_cs.Raylib.PollInputEvents();
             Raylib_cs.Raylib.BeginDrawing();
             Raylib_cs.Raylib.ClearBackground(Color.Black);
             Raylib_cs.Raylib.EndDrawing();
+            ShownEmpty = true;
         }
     }
+
+    /// <summary>The window was shown with its empty, black picture when it was placed.</summary>
+    internal bool ShownEmpty { get; private set; }
 
     /// <summary>The monitors, <paramref name="current"/> first; one of unknown size when there is none.</summary>
     private static List<ScreenRect> Monitors(int current)

@@ -1,3 +1,4 @@
+using Shimmora.Engine.Core;
 using Shimmora.Engine.Rendering;
 using Shimmora.Engine.UI;
 
@@ -24,8 +25,22 @@ internal sealed class ScreenPresenter(RaylibRenderer renderer) : IRenderBackend
     /// <summary>The window is minimised: nothing is drawn, and it is drawn anew when shown.</summary>
     public bool Hidden { get; set; }
 
+    // the window shows nothing but this colour (its first picture), until the first list is drawn
+    private Color? _empty;
+
     /// <summary>The window's contents are lost or stale (first frame, resize, exposed): draw the next frame.</summary>
     public void Invalidate() => _stale = true;
+
+    /// <summary>The window shows only <paramref name="background"/>: a list with nothing on that colour
+    /// need not be drawn, any other is.</summary>
+    public void ShowsEmpty(Color background)
+    {
+        _stale = false;
+        _empty = background;
+    }
+
+    /// <summary>A list has been drawn in the window.</summary>
+    public bool HasDrawn { get; private set; }
 
     public void Present(DrawList list)
     {
@@ -34,11 +49,13 @@ internal sealed class ScreenPresenter(RaylibRenderer renderer) : IRenderBackend
             _stale = true;
             return;
         }
-        if (Began || (!_stale && Ui is { ScreenChanged: false }))
+        if (Began || (!_stale && (_empty is { } shown ? list.Count == 0 && list.Background == shown : Ui is { ScreenChanged: false })))
             return;
         Raylib_cs.Raylib.BeginDrawing();
         Began = true;
+        HasDrawn = true;
         _stale = true;
+        _empty = null;
         renderer.Present(list);
         _stale = false;
     }

@@ -11,10 +11,16 @@ public static class WindowStartProgram
     /// 0 when played, 4 with the reason on standard output when there is no device.</summary>
     public const string SoundCommand = "play-sounds";
 
+    /// <summary>Runs a few frames of a scene that draws nothing until the frame given (0: never) in a shown
+    /// window, and prints how many frames were drawn and whether the first draw was prepared meanwhile.</summary>
+    public const string EmptyStartCommand = "empty-start";
+
     public static int Main(string[] args)
     {
         if (args is [SoundCommand, var assets])
             return PlaySounds(assets);
+        if (args is [EmptyStartCommand, var shownFrom])
+            return EmptyStart(int.Parse(shownFrom, System.Globalization.CultureInfo.InvariantCulture));
         if (args is not [Command])
             return 2;
         try
@@ -28,6 +34,44 @@ public static class WindowStartProgram
         {
             Console.Error.WriteLine(e.Message);
             return 1;
+        }
+    }
+
+    private static int EmptyStart(int shownFrom)
+    {
+        using var driver = Testing.TestDriver.Start(runtime => runtime.Scenes.Register("Empty", _ => ShowLater.Build(shownFrom)), "Empty");
+        using var host = RaylibHost.Open((90, 160));
+        host.Run(driver.Runtime, frameLimit: 6);
+        Console.WriteLine($"drawn={host.DrawnFrames} prepared={host.FirstDrawPrepared}");
+        return 0;
+    }
+
+    /// <summary>An empty canvas that shows a picture from the given frame on; every frame asks for the
+    /// next one a tenth of a second later, so that the loop naps between them.</summary>
+    private sealed class ShowLater : Core.Component
+    {
+        private int _frames;
+        private int _shownFrom;
+        private UI.Image? _picture;
+
+        public static Core.GameObject Build(int shownFrom)
+        {
+            var canvas = new Core.GameObject("Canvas", null, rect: true);
+            canvas.AddComponent<UI.Canvas>();
+            var picture = new Core.GameObject("Picture", canvas.Transform);
+            picture.RectTransform!.SizeDelta = new System.Numerics.Vector2(40, 40);
+            var later = canvas.AddComponent<ShowLater>();
+            later._shownFrom = shownFrom;
+            later._picture = picture.AddComponent<UI.Image>();
+            later._picture.Enabled = false;
+            return canvas;
+        }
+
+        protected override void Update()
+        {
+            Core.Runtime.Require().RequestFrameIn(0.1);
+            if (++_frames == _shownFrom)
+                _picture!.Enabled = true;
         }
     }
 

@@ -48,6 +48,23 @@ public sealed class WindowStartTests
         Assert.Contains(message, errors, StringComparison.Ordinal);
     }
 
+    [Theory]
+    // the window's empty first picture stands for empty frames, and their naps take the first draw's costs
+    [InlineData(0, "drawn=0 prepared=True")]
+    // a frame with something on it is drawn, and once drawn nothing more is prepared
+    [InlineData(1, "drawn=1 prepared=False")]
+    [InlineData(5, "drawn=1 prepared=True")]
+    public async Task Empty_first_frames_are_not_drawn_and_the_first_draw_is_prepared_while_they_wait(int shownFrom, string expected)
+    {
+        var start = ChildProcess.TestProgram(WindowStartProgram.EmptyStartCommand);
+        start.ArgumentList.Add(shownFrom.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        var (exitCode, output, errors) = await ChildProcess.Run(start, Patience, "the empty start hung");
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {errors}");
+        Assert.Equal(expected, output.Trim());
+    }
+
     private static async Task<(int ExitCode, string Errors)> StartWindow(string? display)
     {
         var start = ChildProcess.TestProgram(WindowStartProgram.Command);
