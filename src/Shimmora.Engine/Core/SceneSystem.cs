@@ -42,17 +42,19 @@ public sealed class SceneSystem
         return Load(name, builder, mode);
     }
 
-    /// <summary>Queues a load; it runs at the start of the next frame and the operation is then done.
+    /// <summary>Queues a load; it runs at the start of the next frame, which comes at once, and the operation is then done.
     /// A builder that throws is logged and leaves no scene of that load behind.</summary>
     public AsyncOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Additive)
     {
         RequireBuilder(name);
         var op = new AsyncOperation();
         _pending.Enqueue((name, true, mode, op));
+        // the frame that runs it need not wait for the next tick
+        Runtime.Current?.Wake();
         return op;
     }
 
-    /// <summary>Queues an unload by name; its objects are destroyed at the start of the next frame.
+    /// <summary>Queues an unload by name; its objects are destroyed at the start of the next frame, which comes at once.
     /// Returns null when no scene of that name is loaded.</summary>
     public AsyncOperation? UnloadSceneAsync(string name)
     {
@@ -63,6 +65,7 @@ public sealed class SceneSystem
         }
         var op = new AsyncOperation();
         _pending.Enqueue((name, false, LoadSceneMode.Additive, op));
+        Runtime.Current?.Wake();
         return op;
     }
 

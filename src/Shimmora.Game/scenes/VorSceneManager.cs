@@ -155,6 +155,13 @@ public sealed class VorSceneManager : Component
         }
     }
 
+    protected override void LateUpdate()
+    {
+        // a request made after this frame's check starts on the next frame, which need not wait for the tick
+        if (_nextAction != ACTION.ACTION_NONE && _currentAction == ACTION.ACTION_NONE)
+            Runtime.Require().Wake();
+    }
+
     internal IEnumerator ActionProcess()
     {
         var name = _nextSceneName ?? "";

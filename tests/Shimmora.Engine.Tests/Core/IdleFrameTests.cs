@@ -195,6 +195,25 @@ public sealed class IdleFrameTests : IDisposable
         Assert.True(resumed);
     }
 
+    [Fact]
+    public void A_scene_queued_for_loading_or_unloading_wakes_the_loop_for_the_frame_that_does_it()
+    {
+        Runtime.Scenes.Register("Queued", _ => new GameObject("QueuedRoot"));
+        Settle();
+
+        var load = Runtime.Scenes.LoadSceneAsync("Queued");
+        Assert.True(Runtime.WakeRequested, "load queued");
+        Tick();
+        Assert.True(load.IsDone);
+        Assert.NotNull(GameObject.Find("QueuedRoot"));
+        Settle();
+
+        Assert.NotNull(Runtime.Scenes.UnloadSceneAsync("Queued"));
+        Assert.True(Runtime.WakeRequested, "unload queued");
+        Tick();
+        Assert.Null(GameObject.Find("QueuedRoot"));
+    }
+
     private sealed class Operation : AsyncOperation
     {
         public void Finish() => MarkDone();

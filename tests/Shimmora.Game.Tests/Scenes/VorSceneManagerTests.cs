@@ -39,6 +39,35 @@ public sealed class VorSceneManagerTests
     }
 
     [Fact]
+    public void A_request_written_after_the_frames_check_wakes_the_loop_for_the_next_frame()
+    {
+        using var world = new SceneWorld();
+        world.RunFrames(3);
+        Assert.False(world.Runtime.WakeRequested, "idle, nothing asked");
+
+        // written by a routine, as the start-up chain writes its requests: after the manager's check
+        var writer = new GameObject("Writer").AddComponent<LateRequest>();
+        writer.StartCoroutine(writer.Push(A));
+        world.RunFrame();
+        Assert.True(world.Runtime.WakeRequested);
+
+        world.RunFrame();
+        Assert.False(world.Idle);
+        Assert.Equal("event start " + A, world.Trace().Single());
+    }
+
+    private sealed class LateRequest : Component
+    {
+        public System.Collections.IEnumerator Push(string scene)
+        {
+            yield return null;
+            var manager = VorSceneManager.Instance;
+            manager._nextAction = ACTION.ACTION_PUSH;
+            manager._nextSceneName = scene;
+        }
+    }
+
+    [Fact]
     public void Two_requests_in_one_frame_carry_out_only_the_last()
     {
         using var world = new SceneWorld();
