@@ -15,34 +15,38 @@ public sealed partial class QelvoADLib
     {
         var b = domainResPath;
         var l = mLanguage;
-        SetSprite(mFrontImage, 0, b + "btn_ad_popup_x");
-        SetSprite(mMidImage, 0, b + "btn_ad_popup_x");
-        SetSprite(mFrontImage, 1, b + l + "/ad_popup_reservation");
-        SetSprite(mMidImage, 1, b + l + "/ad_popup_reservation");
-        SetSprite(mMainIconImage, 0, b + "main_box");
-        SetSprite(mMainIconImage, 1, b + l + "/main_box2", nativeSize: true);
-        SetSprite(mMainIconImage, 2, b + l + "/main_btn", nativeSize: true);
-
         var portrait = mOrientation == Orientation.Portrait;
         var exit = portrait ? mEndPortImage : mEndLandImage;
-        SetSprite(exit, 0, b + l + (portrait ? "/endpopup_box" : "/endpopup_box_width"));
-        SetSprite(exit, 1, b + "endpopup_new");
-        SetSprite(exit, 2, b + l + "/btn_endpopup_cancel");
-        SetSprite(exit, 3, b + l + "/btn_endpopup_end");
-        SetSprite(exit, 4, b + l + "/btn_popup_close");
-        SetSprite(exit, 5, b + "endpopup_box_list");
+        (Image?[] Images, int Index, string Path, bool NativeSize)[] sprites =
+        [
+            (mFrontImage, 0, b + "btn_ad_popup_x", false),
+            (mMidImage, 0, b + "btn_ad_popup_x", false),
+            (mFrontImage, 1, b + l + "/ad_popup_reservation", false),
+            (mMidImage, 1, b + l + "/ad_popup_reservation", false),
+            (mMainIconImage, 0, b + "main_box", false),
+            (mMainIconImage, 1, b + l + "/main_box2", true),
+            (mMainIconImage, 2, b + l + "/main_btn", true),
+            (exit, 0, b + l + (portrait ? "/endpopup_box" : "/endpopup_box_width"), false),
+            (exit, 1, b + "endpopup_new", false),
+            (exit, 2, b + l + "/btn_endpopup_cancel", false),
+            (exit, 3, b + l + "/btn_endpopup_end", false),
+            (exit, 4, b + l + "/btn_popup_close", false),
+            (exit, 5, b + "endpopup_box_list", false),
+        ];
+        // the files are read side by side; the main thread would read them one after another
+        var loaded = Resources.LoadMany<Sprite>(Array.ConvertAll(sprites, s => s.Path));
+        for (var i = 0; i < sprites.Length; i++)
+            SetSprite(sprites[i].Images, sprites[i].Index, loaded[i], sprites[i].NativeSize);
 
         var size = portrait ? PortraitCreativeSize : LandscapeCreativeSize;
         SetCreativeSize(mFront, size);
         SetCreativeSize(mMid, size);
     }
 
-    private static void SetSprite(Image?[] images, int index, string path, bool nativeSize = false)
+    private static void SetSprite(Image?[] images, int index, Sprite? sprite, bool nativeSize)
     {
-        if (index >= images.Length || images[index] is not { } image)
-            return;
         // a missing sprite is reported by Resources; the image keeps what the layout gave it
-        if (Resources.Load<Sprite>(path) is not { } sprite)
+        if (index >= images.Length || images[index] is not { } image || sprite is null)
             return;
         image.Sprite = sprite;
         if (nativeSize)
