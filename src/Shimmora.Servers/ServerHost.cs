@@ -54,9 +54,11 @@ public static class ServerHost
         var logging = ServerLoggerFactory.For(options);
         var log = logging.CreateLogger(LogCategory);
 
-        // the server is put together beside the database's check and preparation: neither needs the other,
-        // and each takes about as long on a first start
+        // the server is put together and starts listening beside the database's check and preparation: the
+        // first connection's own first costs are paid meanwhile, and a request that comes that early waits
         var building = Task.Run(() => Build(options, logging, log, contentDirectory), cancellationToken);
+        var servicesReady = new TaskCompletionSource<ServerServices>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var listening = ListenAsync(building, servicesReady.Task, options, logging, cancellationToken);
         ServerDatabase? database = null;
         StatisticsWriter? statistics = null;
         try
@@ -69,8 +71,6 @@ public static class ServerHost
             var seeded = await ads.PrepareAsync(() => AdSeed.Load(seedFile), cancellationToken).ConfigureAwait(false);
             var rewards = new RewardStore(database);
             var rewardsSeeded = await rewards.PrepareAsync(() => RewardSeed.Load(rewardSeedFile), cancellationToken).ConfigureAwait(false);
-
-            var (server, routes, creatives) = await building.ConfigureAwait(false);
             if (seeded)
             {
                 log.LogInformation("Seeded the ad service from {SeedFile}", seedFile);
@@ -80,21 +80,21 @@ public static class ServerHost
                 log.LogInformation("Seeded the coupon and event services from {SeedFile}", rewardSeedFile);
             }
             statistics = new StatisticsWriter(ads, log, database.IsPostgres ? StatisticsWriter.PostgresBatchesAtOnce : 1);
-            var services = new ServerServices(database, ads, rewards, statistics, options.Time, new RewardedVideoService(options.RewardedVideoSeconds));
-            var application = new ServerApplication(routes, creatives is null ? null : new CreativeFiles(creatives), services,
-                logging.CreateLogger(RequestErrorCategory));
-            await server.StartAsync(application, cancellationToken).ConfigureAwait(false);
+            servicesReady.SetResult(new ServerServices(database, ads, rewards, statistics, options.Time, new RewardedVideoService(options.RewardedVideoSeconds)));
+            // the list's reads and writing get ready beside the first connection's way through Kestrel
+            if (options.WarmUpPackage is { } listed)
+                _ = Task.Run(() => AdService.WarmUpAsync(database, ads, options.Time, listed), CancellationToken.None);
 
-            var address = server.Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
-            var baseUrl = new Uri(address.EndsWith('/') ? address : address + "/");
-            if (options.WarmUpPackage is { } package)
-                _ = Task.Run(() => ServerWarmUp.RunAsync(baseUrl, package), CancellationToken.None);
+            var baseUrl = await listening.ConfigureAwait(false);
+            var (server, _, creatives) = building.Result;
             return new RunningServer(server, logging, baseUrl, database, statistics, creatives, options.UseConsoleLifetime);
         }
         catch (Exception e)
         {
-            // a start that fails (a damaged file, a bad seed, a taken port) lets go of the server and the database at once
-            await Task.WhenAny(building).ConfigureAwait(false);
+            // a start that fails (a damaged file, a bad seed, a taken port) lets go of the server and the database at
+            // once; a request already waiting is answered as a server error
+            servicesReady.TrySetException(e);
+            await Task.WhenAny(listening).ConfigureAwait(false);
             if (building.IsCompletedSuccessfully)
                 building.Result.Server.Dispose();
             if (statistics is not null)
@@ -105,6 +105,22 @@ public static class ServerHost
                 throw new IOException($"The servers' database {database.Description} cannot be used: {sqlite.Message}", sqlite);
             throw;
         }
+    }
+
+    /// <summary>Starts Kestrel once it is built, with handlers that wait for <paramref name="services"/>; then asks
+    /// the server for the game's ad list once, when the options name the game. Returns the address it listens on.</summary>
+    private static async Task<Uri> ListenAsync(Task<(KestrelServer Server, RouteTable Routes, string? Creatives)> building,
+        Task<ServerServices> services, ServerOptions options, ILoggerFactory logging, CancellationToken cancellationToken)
+    {
+        var (server, routes, creatives) = await building.ConfigureAwait(false);
+        var application = new ServerApplication(routes, creatives is null ? null : new CreativeFiles(creatives), services,
+            logging.CreateLogger(RequestErrorCategory));
+        await server.StartAsync(application, cancellationToken).ConfigureAwait(false);
+        var address = server.Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
+        var baseUrl = new Uri(address.EndsWith('/') ? address : address + "/");
+        if (options.WarmUpPackage is { } package)
+            _ = Task.Run(() => ServerWarmUp.RunAsync(baseUrl, package), CancellationToken.None);
+        return baseUrl;
     }
 
     /// <summary>The SQLite file of the options, or where the server keeps its data instead: a damaged file is moved

@@ -27,19 +27,41 @@ internal static class AdService
         form.OneOf("appOrientation", AdProtocol.Orientations);
         var language = form.OneOf("appLanguag", AdProtocol.Languages, StringComparison.OrdinalIgnoreCase);
 
-        var store = services.Ads;
-        var time = services.Time;
-        var database = services.Database;
-        var cancel = context.RequestAborted;
+        var creativesBase = $"{context.Request.Scheme}://{context.Request.Host}{context.Request.PathBase}{AdProtocol.CreativesPath}/";
+        var reply = await ReadListAsync(services.Database, services.Ads, services.Time, package, language, creativesBase, context.RequestAborted).ConfigureAwait(false)
+                    ?? throw FormBody.Bad("unknown value of field appPackage (no such app)");
+        await JsonReply.WriteAsync(context, reply).ConfigureAwait(false);
+    }
 
+    /// <summary>Reads the ad list of <paramref name="package"/> and writes it nowhere, once, ahead of the first
+    /// request: the database's first reads and the reply's first writing cost most of a first answer. Best
+    /// effort: a failure leaves that cost to the first request.</summary>
+    public static async Task WarmUpAsync(ServerDatabase database, AdStore store, TimeProvider time, string package)
+    {
+        try
+        {
+            var reply = await ReadListAsync(database, store, time, package, AdProtocol.Languages[0], "http://localhost" + AdProtocol.CreativesPath + "/", CancellationToken.None).ConfigureAwait(false);
+            if (reply is not null)
+                await JsonReply.SerializeAsync(Stream.Null, reply).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or IOException)
+        {
+            // the first request reads it as ever, and reports what is wrong
+        }
+    }
+
+    /// <summary>The ad list of an app in <paramref name="language"/>, creatives under <paramref name="creativesBase"/>;
+    /// null when no app has that package.</summary>
+    private static async Task<AdListReply?> ReadListAsync(ServerDatabase database, AdStore store, TimeProvider time,
+        string package, string language, string creativesBase, CancellationToken cancel)
+    {
         await using var connection = await database.OpenAsync(cancel).ConfigureAwait(false);
-        var app = await store.FindByPackageAsync(connection, package, cancel).ConfigureAwait(false)
-                  ?? throw FormBody.Bad("unknown value of field appPackage (no such app)");
+        if (await store.FindByPackageAsync(connection, package, cancel).ConfigureAwait(false) is not { } app)
+            return null;
         var locales = (await store.ReadLocalesAsync(connection, cancel).ConfigureAwait(false)).ToLookup(l => l.AppId, StringComparer.Ordinal);
         var entries = await store.ReadEntriesAsync(connection, app.AppId, cancel).ConfigureAwait(false);
         var creatives = (await store.ReadCreativesAsync(connection, cancel).ConfigureAwait(false)).ToLookup(c => c.EntryId);
 
-        var creativesBase = $"{context.Request.Scheme}://{context.Request.Host}{context.Request.PathBase}{AdProtocol.CreativesPath}/";
         string Url(string file) => file.Length == 0 ? "" : creativesBase + Uri.EscapeDataString(file);
 
         IReadOnlyList<AdEntryReply> List(string type) =>
@@ -57,7 +79,7 @@ internal static class AdService
                 Url(LanguageFallback.Pick(creatives[e.EntryId], language, c => c.Language, c => c.ImageFile)),
                 e.UrlLink))];
 
-        var data = new AdListData(
+        return new AdListReply(new AdListData(
             app.AppId,
             app.Version,
             app.NoticeEnabled ? "Y" : "N",
@@ -68,8 +90,7 @@ internal static class AdService
             List("front"),
             List("main"),
             List("mid"),
-            List("end"));
-        await JsonReply.WriteAsync(context, new AdListReply(data)).ConfigureAwait(false);
+            List("end")));
     }
 
     private static async Task StatisticsAsync(HttpContext context, ServerServices services)

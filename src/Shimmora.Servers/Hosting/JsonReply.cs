@@ -32,6 +32,9 @@ internal static class JsonReply
         return context.Response.WriteAsJsonAsync(value, Options, ContentType, context.RequestAborted);
     }
 
+    /// <summary>Writes a reply as the services do, to <paramref name="stream"/> instead of a response.</summary>
+    public static Task SerializeAsync<T>(Stream stream, T value) => JsonSerializer.SerializeAsync(stream, value, Options);
+
     /// <summary>The bytes of a reply that never changes, serialized once.</summary>
     public static byte[] Fixed<T>(T value) => JsonSerializer.SerializeToUtf8Bytes(value, Options);
 

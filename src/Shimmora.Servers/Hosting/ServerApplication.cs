@@ -9,9 +9,10 @@ namespace Shimmora.Servers.Hosting;
 
 /// <summary>
 /// What Kestrel runs for each request: a creative file, or the handler of the route table for the path and
-/// method; every error is answered with the JSON form {"error": "..."}.
+/// method; every error is answered with the JSON form {"error": "..."}. Kestrel may listen before the
+/// database is ready: a request that comes that early waits for <paramref name="services"/>.
 /// </summary>
-internal sealed class ServerApplication(RouteTable routes, CreativeFiles? creatives, ServerServices services, ILogger errors)
+internal sealed class ServerApplication(RouteTable routes, CreativeFiles? creatives, Task<ServerServices> services, ILogger errors)
     : IHttpApplication<HttpContext>
 {
     public HttpContext CreateContext(IFeatureCollection contextFeatures)
@@ -78,6 +79,9 @@ internal sealed class ServerApplication(RouteTable routes, CreativeFiles? creati
             context.Response.Headers.Allow = route.Allow;
             return JsonReply.WriteErrorAsync(context, StatusCodes.Status405MethodNotAllowed, "method not allowed");
         }
-        return handler(context, services);
+        return services.IsCompletedSuccessfully ? handler(context, services.Result) : HandleWhenReadyAsync(context, handler);
     }
+
+    private async Task HandleWhenReadyAsync(HttpContext context, RequestHandler handler) =>
+        await handler(context, await services.ConfigureAwait(false)).ConfigureAwait(false);
 }
