@@ -123,8 +123,8 @@ public sealed unsafe class RaylibHost : IDisposable
         // the window's frame cap, which a frame not drawn keeps too
         var tick = 1.0 / Window.FrameRate;
         // the first scene's first frames are as empty as the window's first picture, which stays shown
-        // until the window changes or is exposed: they cost no draw
-        if (Window.ShownEmpty && exposed.IsWatching)
+        // until the window changes or is exposed: they cost no draw (unless a resize came after it)
+        if (Window.ShownEmpty && exposed.IsWatching && !Raylib_cs.Raylib.IsWindowResized())
         {
             watch.Changed(Window);
             _screen.ShowsEmpty(Shimmora.Engine.Core.Color.Black);
