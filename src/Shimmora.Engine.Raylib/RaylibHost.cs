@@ -207,6 +207,7 @@ public sealed unsafe class RaylibHost : IDisposable
                 {
                     lastDrawn = Stopwatch.GetTimestamp();
                     DrawnFrames++;
+                    Window.ShownEmpty = false;
                 }
                 else
                     // a drawn frame frees what was destroyed before it; one that stays still might not come for long

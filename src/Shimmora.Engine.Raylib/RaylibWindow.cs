@@ -122,8 +122,9 @@ public sealed class RaylibWindow : IDisposable, Shimmora.Engine.Platform.IWindow
         }
     }
 
-    /// <summary>The window was shown with its empty, black picture when it was placed.</summary>
-    internal bool ShownEmpty { get; private set; }
+    /// <summary>The window shows the empty, black picture it was shown with when it was placed: nothing has
+    /// been drawn in it since (a host says when it draws).</summary>
+    internal bool ShownEmpty { get; set; }
 
     /// <summary>The monitors, <paramref name="current"/> first; one of unknown size when there is none.</summary>
     private static List<ScreenRect> Monitors(int current)

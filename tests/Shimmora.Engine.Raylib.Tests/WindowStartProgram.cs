@@ -21,6 +21,8 @@ public static class WindowStartProgram
             return PlaySounds(assets);
         if (args is [EmptyStartCommand, var shownFrom])
             return EmptyStart(int.Parse(shownFrom, System.Globalization.CultureInfo.InvariantCulture));
+        if (args is [EmptyStartCommand, var first, "then-empty"])
+            return EmptyAfterDrawn(int.Parse(first, System.Globalization.CultureInfo.InvariantCulture));
         if (args is not [Command])
             return 2;
         try
@@ -43,6 +45,20 @@ public static class WindowStartProgram
         using var host = RaylibHost.Open((90, 160));
         host.Run(driver.Runtime, frameLimit: 6);
         Console.WriteLine($"drawn={host.DrawnFrames} prepared={host.FirstDrawPrepared}");
+        return 0;
+    }
+
+    /// <summary>Runs the scene of <see cref="EmptyStart"/> (a picture from frame <paramref name="shownFrom"/>), then
+    /// an empty one with a second host on the same window, and prints what the second drew.</summary>
+    private static int EmptyAfterDrawn(int shownFrom)
+    {
+        using var host = RaylibHost.Open((90, 160));
+        using (var driver = Testing.TestDriver.Start(runtime => runtime.Scenes.Register("Shown", _ => ShowLater.Build(shownFrom)), "Shown"))
+            host.Run(driver.Runtime, frameLimit: 6);
+        using var again = Testing.TestDriver.Start(runtime => runtime.Scenes.Register("Empty", _ => ShowLater.Build(0)), "Empty");
+        using var second = RaylibHost.ForWindow(host.Window);
+        second.Run(again.Runtime, frameLimit: 3);
+        Console.WriteLine($"drawn={second.DrawnFrames}");
         return 0;
     }
 

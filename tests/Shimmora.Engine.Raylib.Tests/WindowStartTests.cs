@@ -65,6 +65,23 @@ public sealed class WindowStartTests
         Assert.Equal(expected, output.Trim());
     }
 
+    [Theory]
+    // the window still shows the empty picture: nothing to draw
+    [InlineData(0, "drawn=0")]
+    // it shows the first run's picture, which the second run's empty screen must cover
+    [InlineData(1, "drawn=1")]
+    public async Task An_empty_screen_is_drawn_over_whatever_an_earlier_run_left_in_the_window(int firstShownFrom, string expected)
+    {
+        var start = ChildProcess.TestProgram(WindowStartProgram.EmptyStartCommand);
+        start.ArgumentList.Add(firstShownFrom.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        start.ArgumentList.Add("then-empty");
+
+        var (exitCode, output, errors) = await ChildProcess.Run(start, Patience, "the second run hung");
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {errors}");
+        Assert.Equal(expected, output.Trim());
+    }
+
     private static async Task<(int ExitCode, string Errors)> StartWindow(string? display)
     {
         var start = ChildProcess.TestProgram(WindowStartProgram.Command);
