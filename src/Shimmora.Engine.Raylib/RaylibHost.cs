@@ -169,8 +169,7 @@ public sealed unsafe class RaylibHost : IDisposable
                 try
                 {
                     runtime.RunFrame(slept);
-                    // a frame woken for already (a request answered, a scene to load) comes first
-                    if (!runtime.WakeRequested && pacing.ShouldUpload(Stopwatch.GetElapsedTime(frameStart)))
+                    if (pacing.ShouldUpload(Stopwatch.GetElapsedTime(frameStart), nextDue: runtime.WakeRequested))
                         Renderer.UploadAhead(runtime.UI.Uploads, UploadBudget);
                     Meter?.Mark(FrameMark.Frame);
                     frames++;
@@ -234,7 +233,7 @@ public sealed unsafe class RaylibHost : IDisposable
                 {
                     // nothing drawn means nothing waited for the tick either: wait for it here, or longer
                     var wait = Math.Max(runtime.SecondsUntilNextFrame(), tick - Stopwatch.GetElapsedTime(frameStart).TotalSeconds);
-                    if (!FirstDrawPrepared && !_screen.HasDrawn && wait >= PrepareInSleep.TotalSeconds)
+                    if (!FirstDrawPrepared && Window.ShownEmpty && wait >= PrepareInSleep.TotalSeconds)
                     {
                         var preparing = Stopwatch.GetTimestamp();
                         PrepareFirstDraw(runtime);

@@ -39,9 +39,6 @@ internal sealed class ScreenPresenter(RaylibRenderer renderer) : IRenderBackend
         _empty = background;
     }
 
-    /// <summary>A list has been drawn in the window.</summary>
-    public bool HasDrawn { get; private set; }
-
     public void Present(DrawList list)
     {
         if (Hidden)
@@ -53,7 +50,6 @@ internal sealed class ScreenPresenter(RaylibRenderer renderer) : IRenderBackend
             return;
         Raylib_cs.Raylib.BeginDrawing();
         Began = true;
-        HasDrawn = true;
         _stale = true;
         _empty = null;
         renderer.Present(list);

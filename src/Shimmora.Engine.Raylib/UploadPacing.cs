@@ -15,10 +15,12 @@ internal sealed class UploadPacing
 
     private int _deferred;
 
-    /// <summary>True when this frame, whose work so far took <paramref name="workSoFar"/>, uploads ahead.</summary>
-    public bool ShouldUpload(TimeSpan workSoFar)
+    /// <summary>True when this frame, whose work so far took <paramref name="workSoFar"/>, uploads ahead. One
+    /// after which the next frame is due at once (<paramref name="nextDue"/>: a request answered, a scene to
+    /// load) leaves them to a later one too, as a heavy one does.</summary>
+    public bool ShouldUpload(TimeSpan workSoFar, bool nextDue = false)
     {
-        if (workSoFar <= Room || _deferred >= MaxDeferredFrames)
+        if ((workSoFar <= Room && !nextDue) || _deferred >= MaxDeferredFrames)
         {
             _deferred = 0;
             return true;
