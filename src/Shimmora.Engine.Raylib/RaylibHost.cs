@@ -53,6 +53,11 @@ public sealed unsafe class RaylibHost : IDisposable
     /// some 30 ms under a software GL) instead: a shorter one would hold the next frame back.</summary>
     private static readonly TimeSpan PrepareInSleep = TimeSpan.FromMilliseconds(80);
 
+    /// <summary>How long the screen stands still before the loop, asleep, lets go of the renderer's kept
+    /// screen (<see cref="RaylibRenderer.ReleaseKeptScreen"/>): the window's picture stays, and the frame
+    /// that changes it next is drawn whole.</summary>
+    public TimeSpan KeptScreenHold { get; set; } = TimeSpan.FromSeconds(1);
+
     /// <summary>How long a sleeping window goes without being painted when nothing says it was exposed.</summary>
     private static readonly TimeSpan UnwatchedRepaint = TimeSpan.FromSeconds(5);
 
@@ -242,7 +247,7 @@ public sealed unsafe class RaylibHost : IDisposable
                     }
                     if (!exposed.IsWatching)
                         wait = Math.Min(wait, Math.Max(0, (UnwatchedRepaint - Stopwatch.GetElapsedTime(lastDrawn)).TotalSeconds));
-                    slept = Sleep(runtime, wait, watch, exposed, cancel);
+                    slept = Sleep(runtime, wait, watch, exposed, lastDrawn, cancel);
                     inputRead = true;
                     Meter?.Slept();
                 }
@@ -287,7 +292,7 @@ public sealed unsafe class RaylibHost : IDisposable
     /// <summary>Waits up to <paramref name="seconds"/> (infinity: until woken), polling the window's events
     /// and reading them into the runtime's input; returns early for input, a wake, a change of the window
     /// or a request to close. Returns the seconds it slept.</summary>
-    private double Sleep(Runtime runtime, double seconds, WindowWatch watch, X11ExposeWatch exposed, CancellationToken cancel)
+    private double Sleep(Runtime runtime, double seconds, WindowWatch watch, X11ExposeWatch exposed, long lastDrawn, CancellationToken cancel)
     {
         var start = Stopwatch.GetTimestamp();
         while (true)
@@ -303,6 +308,9 @@ public sealed unsafe class RaylibHost : IDisposable
                 _screen.Invalidate();
                 return elapsed;
             }
+            // not before the first drawn frame: the first draw's preparation made it for that frame
+            if (DrawnFrames > 0 && Renderer.KeepsScreen && Stopwatch.GetElapsedTime(lastDrawn) >= KeptScreenHold)
+                Renderer.ReleaseKeptScreen();
             Meter?.WhileAsleep();
             var left = TimeSpan.FromSeconds(Math.Min(seconds - elapsed, PollInterval.TotalSeconds));
             if (left > TimeSpan.Zero)

@@ -137,6 +137,28 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private RenderTexture2D? _screenTarget;
     private readonly DrawListSnapshot _shown = new();
 
+    /// <summary>Whether a kept screen is held (see <see cref="RetainScreen"/>).</summary>
+    public bool KeepsScreen => _screenTarget is not null;
+
+    /// <summary>Lets go of the kept screen, whose copy the window shows already: a screen that stands still
+    /// needs none, and it is as big as the window. The next list is drawn whole, into a new one.</summary>
+    public void ReleaseKeptScreen()
+    {
+        CheckUsable();
+        if (_screenTarget is null)
+            return;
+        FreeScreenTarget();
+        // the driver holds a texture bound by the last draw until another draw binds something else: an
+        // empty one lets the kept screen's memory go now, not in the next drawn frame
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i < 4; i++)
+            Rlgl.Vertex2f(0, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+    }
+
     private bool EnsureScreenTarget(int width, int height)
     {
         if (_screenTarget is { } t && t.Texture.Width == width && t.Texture.Height == height)
@@ -173,6 +195,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Raylib.UnloadRenderTexture(t);
         _screenTarget = null;
+        _copyPending = false;
         _shown.Invalidate();
     }
 

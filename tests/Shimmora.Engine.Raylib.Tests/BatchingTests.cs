@@ -139,6 +139,36 @@ public sealed class BatchingTests(GpuContext gpu, ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_kept_screen_let_go_is_made_anew_and_the_next_list_drawn_whole()
+    {
+        var first = MixedList();
+        var quads = first.Quads.ToArray();
+        var second = Edit(quads, i => i == 9 ? Moved(quads[i]) : quads[i], insertAfter: -1);
+
+        var (released, afterRelease, keepsAgain) = gpu.Run(() =>
+        {
+            gpu.Window.SetSize(W, H);
+            using var renderer = new RaylibRenderer();
+            Frame(renderer, first);
+            renderer.ReleaseKeptScreen();
+            var gone = !renderer.KeepsScreen;
+            return (gone, Frame(renderer, second), renderer.KeepsScreen);
+        });
+        var whole = gpu.Run(() =>
+        {
+            using var renderer = new RaylibRenderer { RetainScreen = false };
+            return Frame(renderer, second);
+        });
+
+        Assert.True(released);
+        Assert.True(keepsAgain);
+        var difference = Frames.Compare(whole.Frame, afterRelease.Frame, W);
+        Assert.True(difference.Worst == 0, difference.ToString());
+        // drawn whole: a kept screen would have drawn the moved quad's place only
+        Assert.Equal(whole.Stats.DrawCalls, afterRelease.Stats.DrawCalls);
+    }
+
+    [Fact]
     public void The_first_draw_prepared_ahead_leaves_nothing_of_its_own_on_the_screen()
     {
         var list = MixedList();

@@ -66,6 +66,43 @@ public sealed class HostTests(GpuContext gpu)
         Assert.Equal(Run(destroy: false) - 1, Run(destroy: true));
     }
 
+    [Theory]
+    [InlineData(0.15, false)]
+    [InlineData(30.0, true)]
+    public void A_screen_that_stands_still_past_the_hold_lets_go_of_its_kept_copy(double holdSeconds, bool kept)
+    {
+        using var driver = Testing.TestDriver.Start(runtime => runtime.Scenes.Register("Still", _ => StandStill.Build()), "Still");
+        var (keeps, drawn) = gpu.Run(() =>
+        {
+            gpu.Window.SetSize(90, 160);
+            using var host = RaylibHost.ForWindow(gpu.Window);
+            host.KeptScreenHold = TimeSpan.FromSeconds(holdSeconds);
+            // one drawn frame, then still ones 50 ms apart: half a second asleep
+            host.Run(driver.Runtime, frameLimit: 11);
+            return (host.Renderer.KeepsScreen, host.DrawnFrames);
+        });
+
+        Assert.Equal(1, drawn);
+        Assert.Equal(kept, keeps);
+    }
+
+    /// <summary>A picture that never changes, and a frame asked for every 50 ms.</summary>
+    private sealed class StandStill : Component
+    {
+        public static GameObject Build()
+        {
+            var canvas = new GameObject("Canvas", null, rect: true);
+            canvas.AddComponent<Canvas>();
+            var picture = new GameObject("Picture", canvas.Transform);
+            picture.RectTransform!.SizeDelta = new Vector2(40, 40);
+            picture.AddComponent<Image>().Sprite = Sprite.Create(TestTextures.Badge(32), new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f));
+            canvas.AddComponent<StandStill>();
+            return canvas;
+        }
+
+        protected override void Update() => Core.Runtime.Require().RequestFrameIn(0.05);
+    }
+
     /// <summary>Shows a picture, then hides it in its second frame, and destroys its texture too when asked;
     /// keeps asking for frames, so that the loop runs them while nothing changes.</summary>
     private sealed class HideLater : Component
