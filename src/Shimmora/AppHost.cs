@@ -412,7 +412,7 @@ public static class AppHost
         VideoAdSettings.LoadFails = settings.VideoLoadFails;
         VideoAdSettings.ShowFails = settings.VideoShowFails;
         VideoAdSettings.ConsentRegion = ParseConsentRegion(settings.ConsentRegion);
-        VideoAdSettings.SystemRegionCulture = System.Globalization.CultureInfo.CurrentCulture.Name;
+        VideoAdSettings.SystemRegionCulture = SystemLocale.Name;
     }
 
     /// <summary>24 lowercase hexadecimal characters.</summary>
@@ -442,7 +442,7 @@ public static class AppHost
         {
             "ko" => "ko-KR",
             "en" => "en-US",
-            _ => System.Globalization.CultureInfo.CurrentUICulture.Name,
+            _ => SystemLocale.Name,
         };
         Font.SetDefaultFontPath(options.FontPath ?? settings.FontPath);
         return LanguageFor(language, () => Font.Default.HasHangul);

@@ -11,7 +11,7 @@ public sealed class RuntimeOptions
     public IClock? Clock { get; init; }
 
     /// <summary>The system language as a culture name ("ko-KR", "en-US").</summary>
-    public string SystemLanguage { get; init; } = System.Globalization.CultureInfo.CurrentUICulture.Name;
+    public string SystemLanguage { get; init; } = Platform.SystemLocale.Name;
 
     public string PackageIdentifier { get; init; } = "com.shimmora.desktop";
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.Storage;
 
@@ -75,16 +74,11 @@ public sealed class DesktopConsentSdk : IConsentSdk
     {
         if (setting != ConsentRegion.Auto)
             return setting == ConsentRegion.Eea;
-        try
-        {
-            var culture = CultureInfo.GetCultureInfo(systemCulture ?? "");
-            if (culture.IsNeutralCulture || culture.Name.Length == 0)
-                return false;
-            return EeaRegions.Contains(new RegionInfo(culture.Name).TwoLetterISORegionName);
-        }
-        catch (Exception e) when (e is CultureNotFoundException or ArgumentException)
-        {
+        // the language, then the region among the tags after it ("de-DE", "sr-Latn-RS"); a neutral name has none
+        var parts = (systemCulture ?? "").Split('-');
+        if (parts[0].Length is < 2 or > 3 || !parts[0].All(char.IsAsciiLetter))
             return false;
-        }
+        var region = parts.Skip(1).FirstOrDefault(p => p.Length == 2 && p.All(char.IsAsciiLetter));
+        return region is not null && EeaRegions.Contains(region.ToUpperInvariant());
     }
 }
