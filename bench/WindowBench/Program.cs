@@ -173,6 +173,8 @@ void MeasureCommon(LaunchedApp app, Metrics m, string shotName)
     m["CPU idle %"] = cpu;
     m.Threads["idle"] = threads;
     Summaries(app, t0, t1, m, "idle");
+    // after the idle seconds too: what a window left alone settles to, once what the last change freed is given back
+    m["RSS idle MB"] = ProcStat.Memory(app.Pid).Rss / 1024.0;
 
     // up and down over the grid (the minimal window ignores it, but gets the same events)
     var steps = (int)(opts.Seconds / 0.016);

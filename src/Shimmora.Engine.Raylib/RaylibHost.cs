@@ -58,6 +58,17 @@ public sealed unsafe class RaylibHost : IDisposable
     /// that changes it next is drawn whole.</summary>
     public TimeSpan KeptScreenHold { get; set; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>Called on the main thread, while the loop sleeps, each time the screen has stood still for
+    /// <see cref="KeptScreenHold"/> after a drawn frame (once the kept screen is let go): where memory that
+    /// the last changes freed goes back to the system, at a moment when nothing moves.</summary>
+    public Action? Stilled { get; set; }
+
+    /// <summary>When the frame drawn last was, as <see cref="Stopwatch"/> ticks.</summary>
+    private long _lastDrawn;
+
+    /// <summary>The drawn frame after which the screen was last found still (<see cref="_lastDrawn"/>'s value then).</summary>
+    private long _stilledAfter;
+
     /// <summary>How long a sleeping window goes without being painted when nothing says it was exposed.</summary>
     private static readonly TimeSpan UnwatchedRepaint = TimeSpan.FromSeconds(5);
 
@@ -124,7 +135,8 @@ public sealed unsafe class RaylibHost : IDisposable
         using var exposed = X11ExposeWatch.Start();
         if (!exposed.IsWatching)
             Debug.Log($"The window's exposure is not reported here: while nothing changes, it is painted anew every {UnwatchedRepaint.TotalSeconds:F0} s.");
-        var lastDrawn = Stopwatch.GetTimestamp();
+        _lastDrawn = Stopwatch.GetTimestamp();
+        _stilledAfter = 0;
         // the window's frame cap, which a frame not drawn keeps too
         var tick = 1.0 / Window.FrameRate;
         // the first scene's first frames are as empty as the window's first picture, which stays shown
@@ -164,7 +176,7 @@ public sealed unsafe class RaylibHost : IDisposable
                 if (watch.Changed(Window) | exposed.TakeExposed())
                     _screen.Invalidate();
                 // without word of exposure the window is painted anew now and then, in case it was
-                if (!exposed.IsWatching && Stopwatch.GetElapsedTime(lastDrawn) > UnwatchedRepaint)
+                if (!exposed.IsWatching && Stopwatch.GetElapsedTime(_lastDrawn) > UnwatchedRepaint)
                     _screen.Invalidate();
                 var last = frames + 1 >= frameLimit;
                 // the screenshot reads the back buffer, so the last frame is drawn whatever it shows
@@ -209,7 +221,7 @@ public sealed unsafe class RaylibHost : IDisposable
                 var drew = _screen.EndFrame();
                 if (drew)
                 {
-                    lastDrawn = Stopwatch.GetTimestamp();
+                    _lastDrawn = Stopwatch.GetTimestamp();
                     DrawnFrames++;
                     Window.ShownEmpty = false;
                 }
@@ -246,8 +258,8 @@ public sealed unsafe class RaylibHost : IDisposable
                         wait = Math.Max(0, wait - Stopwatch.GetElapsedTime(preparing).TotalSeconds);
                     }
                     if (!exposed.IsWatching)
-                        wait = Math.Min(wait, Math.Max(0, (UnwatchedRepaint - Stopwatch.GetElapsedTime(lastDrawn)).TotalSeconds));
-                    slept = Sleep(runtime, wait, watch, exposed, lastDrawn, cancel);
+                        wait = Math.Min(wait, Math.Max(0, (UnwatchedRepaint - Stopwatch.GetElapsedTime(_lastDrawn)).TotalSeconds));
+                    slept = Sleep(runtime, wait, watch, exposed, cancel);
                     inputRead = true;
                     Meter?.Slept();
                 }
@@ -292,7 +304,7 @@ public sealed unsafe class RaylibHost : IDisposable
     /// <summary>Waits up to <paramref name="seconds"/> (infinity: until woken), polling the window's events
     /// and reading them into the runtime's input; returns early for input, a wake, a change of the window
     /// or a request to close. Returns the seconds it slept.</summary>
-    private double Sleep(Runtime runtime, double seconds, WindowWatch watch, X11ExposeWatch exposed, long lastDrawn, CancellationToken cancel)
+    private double Sleep(Runtime runtime, double seconds, WindowWatch watch, X11ExposeWatch exposed, CancellationToken cancel)
     {
         var start = Stopwatch.GetTimestamp();
         while (true)
@@ -308,9 +320,13 @@ public sealed unsafe class RaylibHost : IDisposable
                 _screen.Invalidate();
                 return elapsed;
             }
-            // not before the first drawn frame: the first draw's preparation made it for that frame
-            if (DrawnFrames > 0 && Renderer.KeepsScreen && Stopwatch.GetElapsedTime(lastDrawn) >= KeptScreenHold)
+            // not before the first drawn frame: the first draw's preparation made the kept screen for that frame
+            if (DrawnFrames > 0 && _stilledAfter != _lastDrawn && Stopwatch.GetElapsedTime(_lastDrawn) >= KeptScreenHold)
+            {
+                _stilledAfter = _lastDrawn;
                 Renderer.ReleaseKeptScreen();
+                Stilled?.Invoke();
+            }
             Meter?.WhileAsleep();
             var left = TimeSpan.FromSeconds(Math.Min(seconds - elapsed, PollInterval.TotalSeconds));
             if (left > TimeSpan.Zero)

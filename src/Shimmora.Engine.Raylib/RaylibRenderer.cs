@@ -157,7 +157,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        // a software GL keeps what its queued scenes used until they are finished, however long ago they ran
+        if (GlFinish is { } finish)
+            ((delegate* unmanaged<void>)finish)();
     }
+
+    /// <summary>The GL library's glFinish, which the bindings leave out; X11's GL library only.</summary>
+    private static readonly IntPtr? GlFinish = OperatingSystem.IsLinux()
+        && System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out var gl)
+        && System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glFinish", out var finish) ? finish : null;
 
     private bool EnsureScreenTarget(int width, int height)
     {

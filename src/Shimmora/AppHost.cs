@@ -251,6 +251,8 @@ public static class AppHost
             sounds = OpenSounds(runtime);
             host.Meter = meter;
             var renderer = host.Renderer;
+            // what a popup or a tab freed stays in the C library's free lists until asked for
+            host.Stilled = () => MemorySettle.TrimNativeHeap();
             runtime.AddDrawStage(new MemorySettle(runtime, () =>
             {
                 renderer.ReleaseScratch();

@@ -67,28 +67,33 @@ public sealed class HostTests(GpuContext gpu)
     }
 
     [Theory]
-    [InlineData(0.15, false)]
-    [InlineData(30.0, true)]
-    public void A_screen_that_stands_still_past_the_hold_lets_go_of_its_kept_copy(double holdSeconds, bool kept)
+    [InlineData(0.15, false, 2)]
+    [InlineData(30.0, true, 0)]
+    public void A_screen_that_stands_still_past_the_hold_lets_go_of_its_kept_copy_and_says_so(double holdSeconds, bool kept, int stilled)
     {
         using var driver = Testing.TestDriver.Start(runtime => runtime.Scenes.Register("Still", _ => StandStill.Build()), "Still");
+        var calls = 0;
         var (keeps, drawn) = gpu.Run(() =>
         {
             gpu.Window.SetSize(90, 160);
             using var host = RaylibHost.ForWindow(gpu.Window);
             host.KeptScreenHold = TimeSpan.FromSeconds(holdSeconds);
-            // one drawn frame, then still ones 50 ms apart: half a second asleep
+            host.Stilled = () => calls++;
+            // frames 50 ms apart: drawn in frames 1 and 6, still for 0.2 s after each
             host.Run(driver.Runtime, frameLimit: 11);
             return (host.Renderer.KeepsScreen, host.DrawnFrames);
         });
 
-        Assert.Equal(1, drawn);
+        Assert.Equal(2, drawn);
         Assert.Equal(kept, keeps);
+        Assert.Equal(stilled, calls);
     }
 
-    /// <summary>A picture that never changes, and a frame asked for every 50 ms.</summary>
+    /// <summary>A picture that moves once, in the sixth frame, and a frame asked for every 50 ms.</summary>
     private sealed class StandStill : Component
     {
+        private int _frames;
+
         public static GameObject Build()
         {
             var canvas = new GameObject("Canvas", null, rect: true);
@@ -100,7 +105,12 @@ public sealed class HostTests(GpuContext gpu)
             return canvas;
         }
 
-        protected override void Update() => Core.Runtime.Require().RequestFrameIn(0.05);
+        protected override void Update()
+        {
+            Core.Runtime.Require().RequestFrameIn(0.05);
+            if (++_frames == 6)
+                ((RectTransform)Transform.GetChild(0)).AnchoredPosition += new Vector2(10, 0);
+        }
     }
 
     /// <summary>Shows a picture, then hides it in its second frame, and destroys its texture too when asked;
