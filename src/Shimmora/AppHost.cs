@@ -252,7 +252,7 @@ public static class AppHost
             host.Meter = meter;
             var renderer = host.Renderer;
             // what a popup or a tab freed stays in the C library's free lists until asked for
-            host.Stilled = () => MemorySettle.TrimNativeHeap();
+            host.Stilled = () => NativeHeap.Trim();
             runtime.AddDrawStage(new MemorySettle(runtime, () =>
             {
                 renderer.ReleaseScratch();
@@ -380,7 +380,7 @@ public static class AppHost
                 {
                     NamePassPhrase = settings.PrefsNamePassPhrase ?? prefs.NamePassPhrase,
                     CipherPassPhrase = settings.PrefsCipherPassPhrase ?? prefs.CipherPassPhrase,
-                    DerivationSalt = settings.PrefsSaltHex is { } hex ? [.. Convert.FromHexString(hex)] : prefs.DerivationSalt,
+                    DerivationSalt = settings.PrefsSaltHex is { } hex ? Convert.FromHexString(hex) : prefs.DerivationSalt,
                 };
             }
             Prefs.Configure(prefs);

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Shimmora.Engine.Core;
 using Shimmora.Game.Foundation;
 
@@ -46,28 +45,6 @@ internal sealed class MemorySettle(Runtime runtime, Action? trim = null) : IFram
         trim?.Invoke();
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        TrimNativeHeap();
-    }
-
-    /// <summary>Returns the free pages of the C library's heap to the system; only glibc has the call (musl
-    /// and the other systems' allocators give memory back on their own or not at all).</summary>
-    internal static bool TrimNativeHeap()
-    {
-        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc))
-            return false;
-        try
-        {
-            if (!NativeLibrary.TryGetExport(libc, "malloc_trim", out var export))
-                return false;
-            unsafe
-            {
-                // keeps no pad at the top of the heap: the next allocations grow it again as they need
-                return ((delegate* unmanaged<nuint, int>)export)(0) != 0;
-            }
-        }
-        finally
-        {
-            NativeLibrary.Free(libc);
-        }
+        NativeHeap.Trim();
     }
 }

@@ -2,6 +2,8 @@ using Shimmora;
 using Shimmora.Engine.Core;
 using Shimmora.Engine.Storage;
 
+// before the threads that would each make a heap of their own start
+NativeHeap.ShareArenas();
 CommandLine options;
 try
 {

@@ -24,7 +24,7 @@ internal sealed class PrefsKeys
     public static PrefsKeys Derive(PrefsSettings settings)
     {
         settings.Validate();
-        var salt = settings.DerivationSalt.AsSpan();
+        var salt = settings.DerivationSalt.Span;
         var nameBytes = Rfc2898DeriveBytes.Pbkdf2(
             Encoding.UTF8.GetBytes(settings.NamePassPhrase), salt, Iterations, HashAlgorithmName.SHA1, Prefs.blockSize / 8);
 

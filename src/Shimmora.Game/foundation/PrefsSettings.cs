@@ -1,5 +1,3 @@
-using System.Collections.Immutable;
-
 namespace Shimmora.Game.Foundation;
 
 /// <summary>
@@ -18,21 +16,21 @@ public sealed class PrefsSettings
     public string CipherPassPhrase { get; init; } = "6cb8bab1ff5884394d549d3bf1b6e359";
 
     /// <summary>The 8-byte salt of both derivations.</summary>
-    public ImmutableArray<byte> DerivationSalt { get; init; } = [0x73, 0xd0, 0x11, 0xd9, 0xea, 0x83, 0xd0, 0xde];
+    public ReadOnlyMemory<byte> DerivationSalt { get; init; } = new byte[] { 0x73, 0xd0, 0x11, 0xd9, 0xea, 0x83, 0xd0, 0xde };
 
     /// <summary>Throws when a value does not have the form the stored data was made with.</summary>
     public void Validate()
     {
         RequireHex32(NamePassPhrase, nameof(NamePassPhrase));
         RequireHex32(CipherPassPhrase, nameof(CipherPassPhrase));
-        if (DerivationSalt.IsDefault || DerivationSalt.Length != 8)
+        if (DerivationSalt.Length != 8)
             throw new ArgumentException("The derivation salt must be 8 bytes.", nameof(DerivationSalt));
     }
 
     internal bool SameAs(PrefsSettings other) =>
         NamePassPhrase == other.NamePassPhrase &&
         CipherPassPhrase == other.CipherPassPhrase &&
-        DerivationSalt.AsSpan().SequenceEqual(other.DerivationSalt.AsSpan());
+        DerivationSalt.Span.SequenceEqual(other.DerivationSalt.Span);
 
     // never print the secrets, whoever logs this object
     public override string ToString() => "PrefsSettings (secrets hidden)";

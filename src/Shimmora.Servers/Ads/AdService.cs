@@ -136,5 +136,5 @@ internal static class AdService
         return ids;
     }
 
-    private sealed record StatisticsReply(string result);
+    internal sealed record StatisticsReply(string result);
 }

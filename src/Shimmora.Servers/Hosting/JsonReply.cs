@@ -1,7 +1,11 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using System.Text.Unicode;
 using Microsoft.AspNetCore.Http;
+using Shimmora.Servers.Ads;
+using Shimmora.Servers.Rewards;
 
 namespace Shimmora.Servers.Hosting;
 
@@ -14,12 +18,13 @@ internal static class JsonReply
     private static readonly JsonSerializerOptions Options = new()
     {
         Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
-        // the serializer's own default, named so that Prepare can ask it before the first reply
-        TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver(),
+        // the replies' writers are generated with the code: none is made by reflection and emitted code at
+        // run time, which cost memory for as long as the servers run. Reflection is left for a reply not listed
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(ReplyJson.Default, new DefaultJsonTypeInfoResolver()),
     };
 
-    /// <summary>Works out how the replies are written ahead of the first requests that write them: found
-    /// by reflection, that takes longer than all the rest of a first request.</summary>
+    /// <summary>Makes the replies' type information ahead of the first requests that write them, which
+    /// would otherwise wait for it.</summary>
     public static void Prepare(IEnumerable<Type> replies)
     {
         foreach (var type in replies.Append(typeof(ErrorBody)))
@@ -50,5 +55,14 @@ internal static class JsonReply
     public static Task WriteErrorAsync(HttpContext context, int statusCode, string message) =>
         WriteAsync(context, new ErrorBody(message), statusCode);
 
-    private sealed record ErrorBody(string error);
+    internal sealed record ErrorBody(string error);
 }
+
+[JsonSerializable(typeof(AdListReply))]
+[JsonSerializable(typeof(AdService.StatisticsReply))]
+[JsonSerializable(typeof(RewardedVideoReply))]
+[JsonSerializable(typeof(EventListReply))]
+[JsonSerializable(typeof(CodeReply))]
+[JsonSerializable(typeof(CheckReply))]
+[JsonSerializable(typeof(JsonReply.ErrorBody))]
+internal sealed partial class ReplyJson : JsonSerializerContext;

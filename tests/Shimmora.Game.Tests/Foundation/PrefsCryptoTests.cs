@@ -15,7 +15,7 @@ public sealed class PrefsCryptoTests
         // the defaults are part of the stored data and must never change
         Assert.Equal(fixture.NamePassPhrase, defaults.NamePassPhrase);
         Assert.Equal(fixture.CipherPassPhrase, defaults.CipherPassPhrase);
-        Assert.Equal(fixture.DerivationSalt, Convert.ToHexStringLower(defaults.DerivationSalt.AsSpan()));
+        Assert.Equal(fixture.DerivationSalt, Convert.ToHexStringLower(defaults.DerivationSalt.Span));
 
         Assert.Equal(fixture.SaltForKey, Prefs._saltForKey);
         Assert.Equal(24, Prefs._saltForKey.Length);
@@ -68,7 +68,7 @@ public sealed class PrefsCryptoTests
     [InlineData("6d0fb9c64112a8a64260db683a91133b", 7)]  // short salt
     public void Settings_of_the_wrong_form_are_rejected(string phrase, int saltLength)
     {
-        var settings = new PrefsSettings { CipherPassPhrase = phrase, DerivationSalt = [.. new byte[saltLength]] };
+        var settings = new PrefsSettings { CipherPassPhrase = phrase, DerivationSalt = new byte[saltLength] };
 
         Assert.Throws<ArgumentException>(settings.Validate);
         Assert.Throws<ArgumentException>(() => Prefs.Configure(settings));
