@@ -40,7 +40,7 @@ public static class AppHost
         typeof(Animation), typeof(AnimationClip), typeof(Text), typeof(DrawList),
         typeof(Shimmora.Game.Layout.FirstScene), typeof(VorSceneManager), typeof(AdCanvas), typeof(VideoAdCanvas),
         typeof(RewardObjects), typeof(BaseScene), typeof(LogoScene), typeof(LogoSceneLayout),
-        typeof(RaylibHost), typeof(RaylibWindow), typeof(RaylibRenderer),
+        typeof(RaylibHost), typeof(RaylibWindow), typeof(RaylibRenderer), typeof(RaylibInput), typeof(InputState),
     ];
 
     /// <summary>Starts compiling the engine's and the game's code on a worker, the first frames' first.
