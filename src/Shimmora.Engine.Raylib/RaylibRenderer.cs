@@ -138,7 +138,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly DrawListSnapshot _shown = new();
 
     /// <summary>Whether a kept screen is held (see <see cref="RetainScreen"/>).</summary>
-    public bool KeepsScreen => _screenTarget is not null;
+    internal bool KeepsScreen => _screenTarget is not null;
 
     /// <summary>Lets go of the kept screen, whose copy the window shows already: a screen that stands still
     /// needs none, and it is as big as the window. The next list is drawn whole, into a new one.</summary>

@@ -171,7 +171,7 @@ public static class ServerHost
         CouponService.Map(routes);
         EventService.Map(routes);
         // the game's first request asks for the ad list
-        JsonReply.Prepare([typeof(AdListReply), typeof(RewardedVideoReply), typeof(EventListReply), typeof(CodeReply), typeof(CheckReply)]);
+        JsonReply.Prepare();
         return (server, routes, contentDirectory);
     }
 }

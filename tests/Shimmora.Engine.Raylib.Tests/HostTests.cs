@@ -89,6 +89,18 @@ public sealed class HostTests(GpuContext gpu)
         Assert.Equal(stilled, calls);
     }
 
+    /// <summary>A canvas with one 40 × 40 picture in its middle, its first child.</summary>
+    private static GameObject PictureCanvas(out Image image)
+    {
+        var canvas = new GameObject("Canvas", null, rect: true);
+        canvas.AddComponent<Canvas>();
+        var picture = new GameObject("Picture", canvas.Transform);
+        picture.RectTransform!.SizeDelta = new Vector2(40, 40);
+        image = picture.AddComponent<Image>();
+        image.Sprite = Sprite.Create(TestTextures.Badge(32), new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f));
+        return canvas;
+    }
+
     /// <summary>A picture that moves once, in the sixth frame, and a frame asked for every 50 ms.</summary>
     private sealed class StandStill : Component
     {
@@ -96,11 +108,7 @@ public sealed class HostTests(GpuContext gpu)
 
         public static GameObject Build()
         {
-            var canvas = new GameObject("Canvas", null, rect: true);
-            canvas.AddComponent<Canvas>();
-            var picture = new GameObject("Picture", canvas.Transform);
-            picture.RectTransform!.SizeDelta = new Vector2(40, 40);
-            picture.AddComponent<Image>().Sprite = Sprite.Create(TestTextures.Badge(32), new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f));
+            var canvas = PictureCanvas(out _);
             canvas.AddComponent<StandStill>();
             return canvas;
         }
@@ -125,12 +133,7 @@ public sealed class HostTests(GpuContext gpu)
 
         public static GameObject Build(bool destroy)
         {
-            var canvas = new GameObject("Canvas", null, rect: true);
-            canvas.AddComponent<Canvas>();
-            var picture = new GameObject("Picture", canvas.Transform);
-            picture.RectTransform!.SizeDelta = new Vector2(40, 40);
-            var image = picture.AddComponent<Image>();
-            image.Sprite = Sprite.Create(TestTextures.Badge(32), new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f));
+            var canvas = PictureCanvas(out var image);
             var hider = canvas.AddComponent<HideLater>();
             hider.Shown = image;
             hider.DestroyTexture = destroy;

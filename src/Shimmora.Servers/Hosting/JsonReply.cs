@@ -23,11 +23,18 @@ internal static class JsonReply
         TypeInfoResolver = JsonTypeInfoResolver.Combine(ReplyJson.Default, new DefaultJsonTypeInfoResolver()),
     };
 
+    /// <summary>Every reply the services write; <see cref="ReplyJson"/> below lists the same.</summary>
+    private static readonly Type[] Replies =
+    [
+        typeof(AdListReply), typeof(AdService.StatisticsReply), typeof(RewardedVideoReply), typeof(EventListReply),
+        typeof(CodeReply), typeof(CheckReply), typeof(ErrorBody),
+    ];
+
     /// <summary>Makes the replies' type information ahead of the first requests that write them, which
-    /// would otherwise wait for it.</summary>
-    public static void Prepare(IEnumerable<Type> replies)
+    /// would otherwise wait for it (and for the compiling of its generated code).</summary>
+    public static void Prepare()
     {
-        foreach (var type in replies.Append(typeof(ErrorBody)))
+        foreach (var type in Replies)
             _ = Options.GetTypeInfo(type);
     }
 
