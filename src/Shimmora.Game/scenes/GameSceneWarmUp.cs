@@ -47,7 +47,18 @@ internal static class GameSceneWarmUp
             Texture2D?[] held = [.. textures, .. cache.LoadMany<Texture2D>(hidden, decode: false)];
             return held;
         });
-        holder.StartCoroutine(Hold(work));
+        // held until the game scene has its data, and a frame more for what its first frame loads: told by
+        // the scene change, not polled, so that the loop may sleep through the logo's waits
+        var manager = VorSceneManager.Instance;
+        void Arrived(string sceneName)
+        {
+            if (!string.Equals(sceneName, Strings.GAME_SCENE, StringComparison.Ordinal))
+                return;
+            manager.SceneChageEnd -= Arrived;
+            if (!holder.IsDestroyed)
+                holder.StartCoroutine(Hold(work));
+        }
+        manager.SceneChageEnd += Arrived;
     }
 
     /// <summary>The pictures the stored values put on the game screen: the background and the characters.
@@ -84,8 +95,6 @@ internal static class GameSceneWarmUp
 
     private static IEnumerator Hold(Task<Texture2D?[]> work)
     {
-        while (SceneManager.GetSceneByName(Strings.GAME_SCENE) is null)
-            yield return null;
         yield return null;
         if (work.IsCompletedSuccessfully)
             GC.KeepAlive(work.Result);

@@ -23,10 +23,17 @@ public sealed class StartupChainTests
     public void Korean_system_language_selects_index_0_and_any_other_1(string language, int expected) =>
         Assert.Equal(expected, BaseScene.LanguageIndex(language));
 
-    private static TestDriver Boot(string language, List<(string Event, string Clip)> fades, string server = "http://127.0.0.1:1/")
+    private static TestDriver Boot(string language, List<(string Event, string Clip)> fades, string server = "http://127.0.0.1:1/",
+        bool window = false)
     {
         var driver = TestDriver.Start(rt =>
         {
+            if (window)
+            {
+                // what runs only with a screen to draw on (the reading ahead of pictures) runs too
+                rt.UI.Backend = new DiscardingScreen();
+                rt.AddDrawStage(new TakeUploads(rt));
+            }
             // nothing listens on port 1: each ad list attempt fails at once
             QelvoADLib.ServerBaseUrl = server;
             rt.Scenes.Register(FirstScene.Name, FirstScene.Build);
@@ -115,6 +122,48 @@ public sealed class StartupChainTests
         finally
         {
             DataManager.HoldReading = null;
+        }
+    }
+
+    [Fact]
+    public void With_a_screen_the_loop_may_sleep_through_the_logo_waits_and_the_brand_sprites_read_ahead_are_set()
+    {
+        var fades = new List<(string, string)>();
+        using var driver = Boot("en-US", fades, window: true);
+        driver.RunUntil(() => driver.Find("Logo") is not null, what: "logo shown");
+        var logoShownAt = driver.Now;
+        // the logo's clip is over long before its 1.0 s wait: nothing is due until that wait ends
+        driver.Seconds(0.7);
+        Assert.InRange(driver.Runtime.SecondsUntilNextFrame(), 0.2, 1.0 - (driver.Now - logoShownAt) + 1e-6);
+
+        var lib = QelvoADLib.Instance!;
+        Assert.Equal(["btn_ad_popup_x", "ad_popup_reservation"], lib.mFrontImage.Select(image => image?.Sprite?.Texture.Name));
+        driver.RunUntil(() => driver.Find(Strings.GAME_SCENE) is not null, what: "game scene");
+        Assert.InRange(driver.Now - logoShownAt, 2.4, 2.6);
+    }
+
+    private sealed class DiscardingScreen : Shimmora.Engine.Rendering.IRenderBackend
+    {
+        public void Present(Shimmora.Engine.Rendering.DrawList list)
+        {
+        }
+
+        public void Render(Shimmora.Engine.Rendering.DrawList list, Shimmora.Engine.Rendering.RenderTexture target)
+        {
+        }
+
+        public byte[] ReadPixels(Shimmora.Engine.Rendering.RenderTexture source, int x, int y, int width, int height) =>
+            new byte[width * height * 4];
+    }
+
+    /// <summary>Takes the pictures queued for the GPU, as a window's frames do.</summary>
+    private sealed class TakeUploads(Runtime runtime) : IFrameStage
+    {
+        public void RunStage()
+        {
+            while (runtime.UI.Uploads.TryTake(out _))
+            {
+            }
         }
     }
 

@@ -10,14 +10,50 @@ public sealed partial class QelvoADLib
     private static readonly Vector2 PortraitCreativeSize = new(620, 1102);
     private static readonly Vector2 LandscapeCreativeSize = new(1102, 620);
 
+    // the brand sprites read on a worker from the start on, so that the list's answer does not wait for them
+    private Task? _brandAhead;
+
     /// <summary>Loads the brand sprites of <see cref="mBrand"/> and <see cref="mLanguage"/> into the ad canvas and sizes the creatives.</summary>
     public void SetBrandUI()
+    {
+        var sprites = BrandSprites();
+        if (_brandAhead is { } ahead)
+        {
+            _brandAhead = null;
+            try
+            {
+                ahead.Wait();
+            }
+            catch (AggregateException)
+            {
+                // the load below reads them again and reports what is wrong
+            }
+        }
+        // the files are read side by side; the main thread would read them one after another
+        var loaded = Resources.LoadMany<Sprite>(Array.ConvertAll(sprites, s => s.Path));
+        for (var i = 0; i < sprites.Length; i++)
+            SetSprite(sprites[i].Images, sprites[i].Index, loaded[i], sprites[i].NativeSize);
+
+        var size = mOrientation == Orientation.Portrait ? PortraitCreativeSize : LandscapeCreativeSize;
+        SetCreativeSize(mFront, size);
+        SetCreativeSize(mMid, size);
+    }
+
+    /// <summary>Starts reading the brand sprites of the current language on a worker, for <see cref="SetBrandUI"/>.</summary>
+    private void ReadBrandAhead()
+    {
+        var cache = Runtime.Require().Resources;
+        var paths = Array.ConvertAll(BrandSprites(), s => s.Path);
+        _brandAhead = Task.Run(() => cache.LoadMany<Sprite>(paths));
+    }
+
+    private (Image?[] Images, int Index, string Path, bool NativeSize)[] BrandSprites()
     {
         var b = domainResPath;
         var l = mLanguage;
         var portrait = mOrientation == Orientation.Portrait;
         var exit = portrait ? mEndPortImage : mEndLandImage;
-        (Image?[] Images, int Index, string Path, bool NativeSize)[] sprites =
+        return
         [
             (mFrontImage, 0, b + "btn_ad_popup_x", false),
             (mMidImage, 0, b + "btn_ad_popup_x", false),
@@ -33,14 +69,6 @@ public sealed partial class QelvoADLib
             (exit, 4, b + l + "/btn_popup_close", false),
             (exit, 5, b + "endpopup_box_list", false),
         ];
-        // the files are read side by side; the main thread would read them one after another
-        var loaded = Resources.LoadMany<Sprite>(Array.ConvertAll(sprites, s => s.Path));
-        for (var i = 0; i < sprites.Length; i++)
-            SetSprite(sprites[i].Images, sprites[i].Index, loaded[i], sprites[i].NativeSize);
-
-        var size = portrait ? PortraitCreativeSize : LandscapeCreativeSize;
-        SetCreativeSize(mFront, size);
-        SetCreativeSize(mMid, size);
     }
 
     private static void SetSprite(Image?[] images, int index, Sprite? sprite, bool nativeSize)

@@ -114,6 +114,9 @@ public sealed partial class QelvoADLib : Component
         lib.mLanguage = GetLanguageCode(lang);
         if (lib.mDebugLog)
             Debug.LogError("language:" + lib.mLanguage);
+        // headless, they are read when the list has come, as ever
+        if (Runtime.Require().UI.Backend is not null)
+            lib.ReadBrandAhead();
         lib.StartCoroutine(lib.StartSequence());
     }
 
