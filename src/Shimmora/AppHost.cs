@@ -35,12 +35,14 @@ public static class AppHost
     /// and the window opens.</summary>
     private static readonly Type[] FirstFrameTypes =
     [
-        typeof(Runtime), typeof(SceneManager), typeof(UISystem), typeof(GameObject), typeof(Transform),
+        // in the order they are needed: the window's placing and the renderer's making come first
+        typeof(RaylibWindow), typeof(WindowPlacement), typeof(RaylibHost), typeof(RaylibRenderer),
+        typeof(Runtime), typeof(SceneManager), typeof(UISystem), typeof(Component), typeof(GameObject), typeof(Transform),
         typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(Image), typeof(CanvasGroup),
         typeof(Animation), typeof(AnimationClip), typeof(Text), typeof(DrawList),
         typeof(Shimmora.Game.Layout.FirstScene), typeof(VorSceneManager), typeof(AdCanvas), typeof(VideoAdCanvas),
         typeof(RewardObjects), typeof(BaseScene), typeof(LogoScene), typeof(LogoSceneLayout),
-        typeof(RaylibHost), typeof(RaylibWindow), typeof(RaylibRenderer), typeof(RaylibInput), typeof(InputState),
+        typeof(RaylibInput), typeof(InputState), typeof(PreferenceStore), typeof(Prefs),
     ];
 
     /// <summary>Starts compiling the engine's and the game's code on a worker, the first frames' first.

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -14,10 +15,16 @@ internal static class CodeWarmUp
     private const BindingFlags All = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static
         | BindingFlags.Public | BindingFlags.NonPublic;
 
-    /// <summary>Starts compiling on a worker: <paramref name="first"/> (with their nested types) before
+    /// <summary>Starts compiling on workers: <paramref name="first"/> (with their nested types) before
     /// anything else, since the first frames need them while the window is still opening; then the
-    /// assemblies, in the order given.</summary>
-    public static Task Begin(IReadOnlyList<Type> first, params Assembly[] assemblies) => Task.WhenAll(Task.Run(Shimmora.Engine.Net.HttpWarmUp.RunAsync), Task.Run(() =>
+    /// assemblies, in the order given. Beside it, the first loads of the image codec and the date parsing.</summary>
+    public static Task Begin(IReadOnlyList<Type> first, params Assembly[] assemblies) => Task.WhenAll(
+        Task.Run(Shimmora.Engine.Net.HttpWarmUp.RunAsync),
+        // apart from the compiling: the codec's library takes long to load, and the window's code is needed first
+        Task.Run(PrepareLibraries),
+        Task.Run(() => Compile(first, assemblies)));
+
+    private static void PrepareLibraries()
     {
         // the image codec's native library loads on its first picture, which the first scene needs
         var png = Shimmora.Engine.Assets.ImageCodec.EncodePng([default], 1, 1, opaque: false);
@@ -25,40 +32,96 @@ internal static class CodeWarmUp
         // so does the date parsing of the ad list's notice dates, which the logo's first frame needs
         _ = DateTime.TryParseExact("2026-01-02 03:04:05", "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out _);
         _ = DateTime.TryParse("2026-01-02 03:04:05", CultureInfo.InvariantCulture, DateTimeStyles.None, out _);
-        foreach (var type in first)
-            CompileType(type, nested: true);
+    }
+
+    private static void Compile(IReadOnlyList<Type> first, Assembly[] assemblies)
+    {
+        // a few workers, handed one type at a time in order: the first types are ready before they are needed,
+        // with the generic code over value types that they call, a few calls deep
+        Parallel.ForEach(Partitioner.Create(first, EnumerablePartitionerOptions.NoBuffering), FirstWorkers, type => CompileType(type, nested: true, FirstDepth));
         // the reply readers' first document is parsed here too: the JSON reader is the framework's own code
         using (System.Text.Json.JsonDocument.Parse("{\"data\":{\"list\":[{\"n\":1,\"s\":\"a\"}]}}"))
         {
         }
+        var all = new List<Type>();
         foreach (var assembly in assemblies)
         {
-            Type[] types;
             try
             {
-                types = assembly.GetTypes();
+                all.AddRange(assembly.GetTypes());
             }
             catch (ReflectionTypeLoadException e)
             {
-                types = [.. e.Types.OfType<Type>()];
+                all.AddRange(e.Types.OfType<Type>());
             }
-            foreach (var type in types)
-                CompileType(type, nested: false);
         }
-    }));
+        // the rest without its generic callees: following them all takes seconds of several workers, which the
+        // start's other threads feel, and megabytes of code that is mostly never run
+        foreach (var type in all)
+            CompileType(type, nested: false, depth: 0);
+    }
 
-    private static void CompileType(Type type, bool nested)
+    private static readonly ParallelOptions FirstWorkers = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 4) };
+
+    // how many calls deep the generic code that the first types call is followed
+    private const int FirstDepth = 4;
+
+    // a bound on the generic code followed: what the first types reach is far less
+    private const int MaxCallees = 5000;
+
+    // each generic callee with the depth it was followed to
+    private static readonly ConcurrentDictionary<MethodBase, int> Followed = new();
+
+    private static void CompileType(Type type, bool nested, int depth)
     {
         if (type.ContainsGenericParameters)
             return;
         foreach (var method in type.GetMethods(All))
-            Compile(method);
+            CompileWithCallees(method, depth);
         foreach (var constructor in type.GetConstructors(All))
-            Compile(constructor);
+            CompileWithCallees(constructor, depth);
         if (nested)
         {
             foreach (var inner in type.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
-                CompileType(inner, nested: true);
+                CompileType(inner, nested: true, depth);
+        }
+    }
+
+    /// <summary>Compiles the method, then, <paramref name="depth"/> calls deep, the instantiations of generic
+    /// code over value types that it calls, which have no code compiled ahead.</summary>
+    private static void CompileWithCallees(MethodBase method, int depth)
+    {
+        Compile(method);
+        if (depth <= 0)
+            return;
+        foreach (var callee in GenericCallees.Of(method))
+        {
+            if (Followed.Count >= MaxCallees)
+                return;
+            if (Claim(callee, depth - 1))
+                CompileWithCallees(callee, depth - 1);
+        }
+    }
+
+    /// <summary>True when <paramref name="callee"/> is to be followed <paramref name="depth"/> calls deep: it
+    /// has not been yet, or only less deep (it was reached on a longer way before).</summary>
+    private static bool Claim(MethodBase callee, int depth)
+    {
+        while (true)
+        {
+            if (!Followed.TryGetValue(callee, out var before))
+            {
+                if (Followed.TryAdd(callee, depth))
+                    return true;
+            }
+            else if (before >= depth)
+            {
+                return false;
+            }
+            else if (Followed.TryUpdate(callee, depth, before))
+            {
+                return true;
+            }
         }
     }
 

@@ -22,10 +22,18 @@ public sealed class AnimationTrack
             if (!float.IsFinite(times[i]) || times[i] < 0)
                 throw new ArgumentOutOfRangeException(nameof(times), times[i], "Key times are seconds from the start of the clip.");
         }
-        // keys given out of order still play in time order (a stable sort keeps equal times as given)
-        var order = Enumerable.Range(0, times.Length).OrderBy(i => times[i]).ToArray();
-        _times = order.Select(i => times[i]).ToArray();
-        _values = order.Select(i => values[i]).ToArray();
+        // keys given out of order still play in time order; equal times stay as given. A clip has a few keys:
+        // an insertion sort, which also needs no generic code compiled at run time in the start's first frames
+        _times = (float[])times.Clone();
+        _values = (Vector3[])values.Clone();
+        for (var i = 1; i < _times.Length; i++)
+        {
+            var (time, value) = (_times[i], _values[i]);
+            var j = i - 1;
+            for (; j >= 0 && _times[j] > time; j--)
+                (_times[j + 1], _values[j + 1]) = (_times[j], _values[j]);
+            (_times[j + 1], _values[j + 1]) = (time, value);
+        }
         Path = path;
         Property = property;
     }

@@ -64,6 +64,17 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
+    public void Keys_given_out_of_order_play_in_time_order_and_keys_at_the_same_time_keep_their_order()
+    {
+        var track = new AnimationClip("Jump")
+            .AnimateAlpha("", (1f, 0.9f), (0f, 0.1f), (0.5f, 0.4f), (0.5f, 0.6f), (0.25f, 0.2f)).Tracks[0];
+
+        Assert.Equal([0f, 0.25f, 0.5f, 0.5f, 1f], track.Times.ToArray());
+        Assert.Equal([0.1f, 0.2f, 0.4f, 0.6f, 0.9f], track.Values.ToArray().Select(v => v.X));
+        Assert.Equal(0.15f, track.Evaluate(0.125f).X, 4);
+    }
+
+    [Fact]
     public void Play_shows_the_first_frame_at_once_runs_on_game_time_and_holds_the_last_frame()
     {
         _group.Alpha = 0.3f;
