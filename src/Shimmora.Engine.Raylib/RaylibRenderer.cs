@@ -232,8 +232,29 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableColorBlend();
     }
 
+    /// <summary>Whether drawing <paramref name="list"/> would change what the kept screen shows: false only
+    /// when a screen of the list's size is kept and everything that differs from the list drawn last lies
+    /// under a later opaque quad that has not changed (a scene taken down or built under a full-screen fade).</summary>
+    public bool WouldChange(DrawList list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        if (!RetainScreen || _screenTarget is not { } target || target.Texture.Width != list.Width || target.Texture.Height != list.Height)
+            return true;
+        var damage = Damage(list);
+        return damage.X1 > damage.X0 && damage.Y1 > damage.Y0;
+    }
+
+    /// <summary>Takes <paramref name="list"/> as the one the kept screen shows, without drawing it: for a list
+    /// that <see cref="WouldChange"/> says shows nothing new.</summary>
+    public void TakeUnchanged(DrawList list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        _shown.Take(list);
+    }
+
     /// <summary>The pixels (end exclusive) that quads added, removed or changed since the list shown last
-    /// may touch, in their old places and their new; the whole target when its size or background changed.</summary>
+    /// may touch, in their old places and their new; the whole target when its size or background changed;
+    /// nothing when all of that lies under a later opaque quad that both lists share.</summary>
     private (int X0, int Y0, int X1, int Y1) Damage(DrawList list)
     {
         if (!_shown.SameFrame(list))
@@ -246,7 +267,28 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Grow(ref damage, quads[i], list.Width, list.Height);
         for (var i = prefix; i < _shown.Count - suffix; i++)
             Grow(ref damage, _shown.QuadAt(i), list.Width, list.Height);
-        return damage.X1 <= damage.X0 || damage.Y1 <= damage.Y0 ? (0, 0, 0, 0) : Intersect(damage, (0, 0, list.Width, list.Height));
+        if (damage.X1 <= damage.X0 || damage.Y1 <= damage.Y0)
+            return (0, 0, 0, 0);
+        damage = Intersect(damage, (0, 0, list.Width, list.Height));
+        for (var i = quads.Length - suffix; i < quads.Length; i++)
+        {
+            if (Covers(quads[i], damage, list.Width, list.Height))
+                return (0, 0, 0, 0);
+        }
+        return damage;
+    }
+
+    /// <summary>True when the quad hides every pixel of <paramref name="area"/> for certain: axis-aligned,
+    /// opaque in texture (as uploaded) and tint, and covering the area inside its clip.</summary>
+    private bool Covers(in DrawQuad q, (int X0, int Y0, int X1, int Y1) area, int w, int h)
+    {
+        var m = q.Transform;
+        if (m.M12 != 0 || m.M21 != 0 || !(q.Tint.A >= 1f)
+            || q.Texture?.GpuHandle is not GpuTexture { Opaque: true } gpu || !ReferenceEquals(gpu.Owner, this) || gpu.Freed || gpu.Version != q.Texture.Version)
+            return false;
+        var s = ScissorFor(q.Clip, w, h);
+        var covered = Intersect(Covered(PixelBounds(m)), (s.X, s.Y, s.X + s.Width, s.Y + s.Height));
+        return covered.X0 <= area.X0 && covered.Y0 <= area.Y0 && covered.X1 >= area.X1 && covered.Y1 >= area.Y1;
     }
 
     private static void Grow(ref (int X0, int Y0, int X1, int Y1) damage, in DrawQuad q, int w, int h)

@@ -48,6 +48,12 @@ internal sealed class ScreenPresenter(RaylibRenderer renderer) : IRenderBackend
         }
         if (Began || (!_stale && (_empty is { } shown ? list.Count == 0 && list.Background == shown : Ui is { ScreenChanged: false })))
             return;
+        // a change wholly under an opaque cover that stays (the fade during a scene change) shows nothing new
+        if (!_stale && _empty is null && !renderer.WouldChange(list))
+        {
+            renderer.TakeUnchanged(list);
+            return;
+        }
         Raylib_cs.Raylib.BeginDrawing();
         Began = true;
         _stale = true;

@@ -168,6 +168,54 @@ public sealed class BatchingTests(GpuContext gpu, ITestOutputHelper output)
         Assert.Equal(whole.Stats.DrawCalls, afterRelease.Stats.DrawCalls);
     }
 
+    [Theory]
+    [InlineData(1f, 0f, false)]
+    // a cover that lets anything through, or leaves a strip of the change uncovered, shows the change
+    [InlineData(0.99f, 0f, true)]
+    [InlineData(1f, 12f, true)]
+    public void A_change_wholly_under_a_later_opaque_cover_is_not_drawn_and_the_next_change_shows_as_drawn_whole(
+        float coverAlpha, float uncoveredLeft, bool changes)
+    {
+        DrawList Scene(bool withPicture, bool withMark)
+        {
+            var list = MixedList();
+            if (!withPicture)
+            {
+                // the picture under the wall goes
+                var quads = list.Quads.ToArray();
+                list = Edit(quads, i => i == 1 ? null : quads[i], insertAfter: -1);
+            }
+            list.Add(Texture2D.WhitePixel, new Rect(0, 0, 1, 1), new Rect(uncoveredLeft, 0, W - uncoveredLeft, H),
+                new Color(0.12f, 0.09f, 0.16f, coverAlpha), list.FullClip);
+            if (withMark)
+                list.Add(Texture2D.WhitePixel, new Rect(0, 0, 1, 1), new Rect(40.5f, 30.5f, 25f, 20f), new Color(0f, 1f, 0.3f, 0.8f), list.FullClip);
+            return list;
+        }
+        var (shown, gone, marked) = (Scene(true, false), Scene(false, false), Scene(false, true));
+
+        var (wouldChange, afterwards) = gpu.Run(() =>
+        {
+            gpu.Window.SetSize(W, H);
+            using var renderer = new RaylibRenderer();
+            Frame(renderer, shown);
+            var would = renderer.WouldChange(gone);
+            if (!would)
+                renderer.TakeUnchanged(gone);
+            else
+                Frame(renderer, gone);
+            return (would, Frame(renderer, marked).Frame);
+        });
+        var whole = gpu.Run(() =>
+        {
+            using var renderer = new RaylibRenderer { RetainScreen = false };
+            return Frame(renderer, marked).Frame;
+        });
+
+        Assert.Equal(changes, wouldChange);
+        var difference = Frames.Compare(whole, afterwards, W);
+        Assert.True(difference.Worst == 0, difference.ToString());
+    }
+
     [Fact]
     public void The_first_draw_prepared_ahead_leaves_nothing_of_its_own_on_the_screen()
     {
