@@ -39,6 +39,8 @@ internal static class CodeWarmUp
         // a few workers, handed one type at a time in order: the first types are ready before they are needed,
         // with the generic code over value types that they call, a few calls deep
         Parallel.ForEach(Partitioner.Create(first, EnumerablePartitionerOptions.NoBuffering), FirstWorkers, type => CompileType(type, nested: true, FirstDepth));
+        // the compiled code stays; the record of what was followed need not
+        Followed.Clear();
         // the reply readers' first document is parsed here too: the JSON reader is the framework's own code
         using (System.Text.Json.JsonDocument.Parse("{\"data\":{\"list\":[{\"n\":1,\"s\":\"a\"}]}}"))
         {
