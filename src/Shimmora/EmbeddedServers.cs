@@ -91,6 +91,8 @@ public sealed class EmbeddedServers : IDisposable
             {
                 var server = await ServerHost.StartAsync(serverOptions).ConfigureAwait(false);
                 Debug.Log($"Built-in maker servers on {server.BaseUrl}");
+                // the game's first request, the ad list, then finds its connection open
+                _ = Shimmora.Engine.Net.HttpWarmUp.ConnectAsync(new Uri(baseUrl));
                 return server;
             }
             catch (Exception e)

@@ -38,6 +38,27 @@ public static class HttpWarmUp
         }
     }
 
+    /// <summary>Asks <paramref name="server"/> for its root through the shared client (any answer will do),
+    /// which leaves the client's connection to it open: the first real request to that server then neither
+    /// connects nor waits for the server to take a new connection. For a server of this process; best effort.</summary>
+    /// <returns>True when an answer came.</returns>
+    public static async Task<bool> ConnectAsync(Uri server)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            using var response = await SharedHttpClient.Instance.GetAsync(new Uri(server, "/"), HttpCompletionOption.ResponseContentRead, timeout.Token)
+                .ConfigureAwait(false);
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or IOException or HttpRequestException or OperationCanceledException)
+        {
+            // the first request connects, as ever
+            return false;
+        }
+    }
+
     private static async Task AnswerOnceAsync(TcpListener listener, CancellationToken cancel)
     {
         using var connection = await listener.AcceptTcpClientAsync(cancel).ConfigureAwait(false);
