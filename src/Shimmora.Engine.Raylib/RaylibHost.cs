@@ -330,7 +330,7 @@ public sealed unsafe class RaylibHost : IDisposable
             Meter?.WhileAsleep();
             var left = TimeSpan.FromSeconds(Math.Min(seconds - elapsed, PollInterval.TotalSeconds));
             if (left > TimeSpan.Zero)
-                Thread.Sleep(left);
+                runtime.WaitForWake(left);
         }
     }
 

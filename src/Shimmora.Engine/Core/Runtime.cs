@@ -19,6 +19,8 @@ public sealed class Runtime : IDisposable
     private readonly List<IFrameStage> _drawStages = [];
     private bool _quitDone;
     private volatile bool _wake;
+    // set with the flag: a sleeping loop waits on it rather than looking at the flag now and then
+    private readonly ManualResetEventSlim _wakeSignal = new(false, spinCount: 0);
     private bool _frameRequested;
     private double _requestedIn = double.PositiveInfinity;
     private int _quietFrames;
@@ -105,7 +107,15 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>Wakes a sleeping loop for a frame: work finished on another thread. Safe from any thread.</summary>
-    public void Wake() => _wake = true;
+    public void Wake()
+    {
+        _wake = true;
+        _wakeSignal.Set();
+    }
+
+    /// <summary>Waits up to <paramref name="timeout"/> for <see cref="Wake"/>, which cuts the wait short;
+    /// true when woken since the last frame began. For a loop that sleeps between frames.</summary>
+    public bool WaitForWake(TimeSpan timeout) => _wakeSignal.Wait(timeout);
 
     /// <summary>Whether <see cref="Wake"/> was called since the last frame began.</summary>
     public bool WakeRequested => _wake;
@@ -136,6 +146,7 @@ public sealed class Runtime : IDisposable
             throw new InvalidOperationException("This runtime is not the running one.");
 
         _wake = false;
+        _wakeSignal.Reset();
         var busy = Input.HasPendingChange || _frameRequested;
         _frameRequested = false;
         _requestedIn = double.PositiveInfinity;
@@ -247,6 +258,7 @@ public sealed class Runtime : IDisposable
         finally
         {
             _current = null;
+            _wakeSignal.Dispose();
         }
     }
 }

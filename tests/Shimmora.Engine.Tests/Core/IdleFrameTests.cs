@@ -60,6 +60,27 @@ public sealed class IdleFrameTests : IDisposable
     }
 
     [Fact]
+    public async Task A_wake_from_another_thread_ends_the_wait_for_it_and_the_next_frame_clears_it()
+    {
+        var runtime = _driver.Runtime;
+        Assert.False(runtime.WaitForWake(TimeSpan.Zero));
+
+        var waking = Task.Run(async () =>
+        {
+            await Task.Delay(50);
+            runtime.Wake();
+        });
+        // the wait ends with the wake, long before its time-out
+        Assert.True(runtime.WaitForWake(TimeSpan.FromSeconds(30)));
+        await waking;
+        Assert.True(runtime.WakeRequested);
+
+        _driver.Frame();
+        Assert.False(runtime.WakeRequested);
+        Assert.False(runtime.WaitForWake(TimeSpan.Zero));
+    }
+
+    [Fact]
     public void A_still_screen_waits_for_input_only_and_draws_nothing_new()
     {
         Assert.True(double.IsPositiveInfinity(Wait));
