@@ -68,9 +68,6 @@ internal static class CodeWarmUp
     // how many calls deep the generic code that the first types call is followed
     private const int FirstDepth = 4;
 
-    // a bound on the generic code followed: what the first types reach is far less
-    private const int MaxCallees = 5000;
-
     // each generic callee with the depth it was followed to
     private static readonly ConcurrentDictionary<MethodBase, int> Followed = new();
 
@@ -96,10 +93,9 @@ internal static class CodeWarmUp
         Compile(method);
         if (depth <= 0)
             return;
+        // the depth bounds it: the first types reach about a thousand
         foreach (var callee in GenericCallees.Of(method))
         {
-            if (Followed.Count >= MaxCallees)
-                return;
             if (Claim(callee, depth - 1))
                 CompileWithCallees(callee, depth - 1);
         }

@@ -19,7 +19,8 @@ public sealed class Runtime : IDisposable
     private readonly List<IFrameStage> _drawStages = [];
     private bool _quitDone;
     private volatile bool _wake;
-    // set with the flag: a sleeping loop waits on it rather than looking at the flag now and then
+    // set with the flag: a sleeping loop waits on it rather than looking at the flag now and then. Never
+    // disposed (it holds no handle): a worker may still wake a runtime that has shut down
     private readonly ManualResetEventSlim _wakeSignal = new(false, spinCount: 0);
     private bool _frameRequested;
     private double _requestedIn = double.PositiveInfinity;
@@ -258,7 +259,6 @@ public sealed class Runtime : IDisposable
         finally
         {
             _current = null;
-            _wakeSignal.Dispose();
         }
     }
 }

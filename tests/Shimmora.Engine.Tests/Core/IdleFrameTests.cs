@@ -60,6 +60,17 @@ public sealed class IdleFrameTests : IDisposable
     }
 
     [Fact]
+    public void A_wake_that_comes_after_the_runtime_has_shut_down_is_harmless()
+    {
+        // a reply that ends after the game has: its worker still wakes the runtime it started under
+        var runtime = _driver.Runtime;
+        runtime.Dispose();
+
+        runtime.Wake();
+        Assert.True(runtime.WaitForWake(TimeSpan.Zero));
+    }
+
+    [Fact]
     public async Task A_wake_from_another_thread_ends_the_wait_for_it_and_the_next_frame_clears_it()
     {
         var runtime = _driver.Runtime;
